@@ -1,0 +1,25 @@
+using Zorvalide.Platform.Http;
+
+namespace Zorvalide.Platform.Host;
+
+/// <summary>Facts about the device and the app, and what the device does for it.</summary>
+public interface IDevice
+{
+    string AppVersion { get; }
+
+    /// <summary>The two-letter ISO code of the system's language ("en", "es", ...).</summary>
+    string SystemLanguage { get; }
+
+    string OperatingSystem { get; }
+
+    string DeviceModel { get; }
+
+    string GraphicsDeviceName { get; }
+
+    NetworkReachability InternetReachability { get; }
+
+    /// <summary>Opens a web page, a "mailto:" address or a store address with the device's own opener.</summary>
+    void OpenUrl(string url);
+
+    void Quit();
+}

@@ -1,0 +1,7 @@
+namespace Zorvalide.Platform.Http;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaLocalAreaNetwork,
+}

@@ -1,0 +1,31 @@
+namespace Zorvalide.Platform.Storage;
+
+/// <summary>Replaces files so that a crash during a write leaves the previous file whole.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temporary = TemporaryPathFor(path);
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
+    }
+
+    public static void WriteAllText(string path, string text) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>A fresh name beside <paramref name="path"/>, in the same folder so the final move is a rename.</summary>
+    public static string TemporaryPathFor(string path) =>
+        path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+}
