@@ -1,32 +1,137 @@
+using SkiaSharp;
+
 namespace Zorvalide.Platform.Textures;
 
 /// <summary>An RGBA32 pixel grid, row 0 at the bottom: pixel (x, y) is at index x + width·y.</summary>
 public sealed class Texture2D
 {
-    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false) =>
-        throw new NotImplementedException();
+    private Color32[]? pixels;
 
-    public int Width => throw new NotImplementedException();
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Width = width;
+        Height = height;
+        Format = format;
+        MipChain = mipChain;
+        pixels = new Color32[checked(width * height)];
+    }
 
-    public int Height => throw new NotImplementedException();
+    public int Width { get; private set; }
 
-    public TextureFormat Format => throw new NotImplementedException();
+    public int Height { get; private set; }
+
+    public TextureFormat Format { get; }
+
+    public bool MipChain { get; }
 
     /// <summary>False once the CPU copy was dropped by <see cref="Apply"/>.</summary>
-    public bool IsReadable => throw new NotImplementedException();
+    public bool IsReadable => pixels != null;
 
     /// <summary>The pixels in place; throws when the texture is not readable.</summary>
-    public Span<Color32> Pixels => throw new NotImplementedException();
+    public Span<Color32> Pixels => Readable();
 
-    public Color32 GetPixel(int x, int y) => throw new NotImplementedException();
+    /// <summary>The pixel array itself, for code that keeps it beside the texture; throws when the texture is not readable.</summary>
+    public Color32[] GetPixels32() => Readable();
 
-    public void SetPixel(int x, int y, Color32 color) => throw new NotImplementedException();
+    /// <summary>Replaces every pixel; <paramref name="colors"/> holds exactly width·height pixels.</summary>
+    public void SetPixels32(ReadOnlySpan<Color32> colors)
+    {
+        var target = Readable();
+        if (colors.Length != target.Length)
+        {
+            throw new ArgumentException($"Expected {target.Length} pixels, got {colors.Length}.", nameof(colors));
+        }
+        colors.CopyTo(target);
+    }
+
+    public Color32 GetPixel(int x, int y) => Readable()[Index(x, y)];
+
+    public void SetPixel(int x, int y, Color32 color) => Readable()[Index(x, y)] = color;
 
     /// <summary>Decodes PNG or JPEG bytes (by content) into this texture, which takes the image's size.</summary>
-    public bool LoadImage(ReadOnlySpan<byte> encoded) => throw new NotImplementedException();
+    public bool LoadImage(ReadOnlySpan<byte> encoded)
+    {
+        var decoded = Decode(encoded, out var width, out var height);
+        if (decoded == null)
+        {
+            return false;
+        }
+        Width = width;
+        Height = height;
+        pixels = decoded;
+        return true;
+    }
 
-    public byte[] EncodeToPng() => throw new NotImplementedException();
+    public byte[] EncodeToPng() => PngWriter.Encode(Readable(), Width, Height);
 
     /// <summary>Uploads the pixels to the graphics device; <paramref name="makeNoLongerReadable"/> drops the CPU copy.</summary>
-    public void Apply(bool makeNoLongerReadable = false) => throw new NotImplementedException();
+    public void Apply(bool makeNoLongerReadable = false)
+    {
+        Readable();
+        Engine.Graphics.Upload(this);
+        if (makeNoLongerReadable)
+        {
+            pixels = null;
+        }
+    }
+
+    private Color32[] Readable() =>
+        pixels ?? throw new InvalidOperationException("The texture is not readable: its pixels were released after the upload.");
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(null, $"Pixel ({x}, {y}) is outside the {Width}×{Height} texture.");
+        }
+        return x + Width * y;
+    }
+
+    private static unsafe Color32[]? Decode(ReadOnlySpan<byte> encoded, out int width, out int height)
+    {
+        width = 0;
+        height = 0;
+        if (encoded.IsEmpty)
+        {
+            return null;
+        }
+        fixed (byte* bytes = encoded)
+        {
+            using var data = SKData.Create((IntPtr)bytes, encoded.Length);
+            using var codec = SKCodec.Create(data);
+            if (codec == null)
+            {
+                return null;
+            }
+            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            if (info.Width <= 0 || info.Height <= 0)
+            {
+                return null;
+            }
+            var topDown = new Color32[checked(info.Width * info.Height)];
+            fixed (Color32* target = topDown)
+            {
+                var result = codec.GetPixels(info, (IntPtr)target);
+                if (result != SKCodecResult.Success)
+                {
+                    return null;
+                }
+            }
+            width = info.Width;
+            height = info.Height;
+            return FlipRows(topDown, width, height);
+        }
+    }
+
+    private static Color32[] FlipRows(Color32[] source, int width, int height)
+    {
+        var flipped = new Color32[source.Length];
+        for (var y = 0; y < height; y++)
+        {
+            source.AsSpan(y * width, width).CopyTo(flipped.AsSpan((height - 1 - y) * width, width));
+        }
+        return flipped;
+    }
 }

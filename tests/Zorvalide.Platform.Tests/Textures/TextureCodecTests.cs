@@ -1,0 +1,105 @@
+using SkiaSharp;
+using Zorvalide.Platform.Headless;
+using Zorvalide.Platform.Textures;
+
+namespace Zorvalide.Platform.Tests.Textures;
+
+public class TextureCodecTests
+{
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 7)]
+    [InlineData(257, 65)]
+    [InlineData(1001, 3)]
+    public void PngRoundTripKeepsEveryPixelAndItsAlpha(int width, int height)
+    {
+        var texture = new Texture2D(width, height);
+        var random = new Random(width * 31 + height);
+        for (var i = 0; i < texture.Pixels.Length; i++)
+        {
+            texture.Pixels[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+        }
+
+        var loaded = new Texture2D(2, 2);
+        Assert.True(loaded.LoadImage(texture.EncodeToPng()));
+
+        Assert.Equal((width, height), (loaded.Width, loaded.Height));
+        Assert.Equal(texture.Pixels.ToArray(), loaded.Pixels.ToArray());
+    }
+
+    [Fact]
+    public void PngFileStartsWithTheTopRowWhichIsTheLastTextureRow()
+    {
+        var texture = new Texture2D(2, 3);
+        texture.SetPixel(0, 2, new Color32(255, 0, 0, 255));
+        texture.SetPixel(1, 0, new Color32(0, 0, 255, 128));
+
+        using var bitmap = SKBitmap.Decode(texture.EncodeToPng(), new SKImageInfo(2, 3, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+
+        Assert.Equal(new SKColor(255, 0, 0, 255), bitmap.GetPixel(0, 0));
+        Assert.Equal(new SKColor(0, 0, 255, 128), bitmap.GetPixel(1, 2));
+        Assert.Equal(new SKColor(0, 0, 0, 0), bitmap.GetPixel(1, 0));
+    }
+
+    [Fact]
+    public void JpegDecodesWithTheFileTopRowAsLastRow()
+    {
+        var info = new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        for (var y = 0; y < 16; y++)
+        {
+            for (var x = 0; x < 16; x++)
+            {
+                bitmap.SetPixel(x, y, y < 8 ? new SKColor(250, 20, 20) : new SKColor(20, 20, 250));
+            }
+        }
+        using var image = SKImage.FromBitmap(bitmap);
+        using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 95);
+
+        var texture = new Texture2D(2, 2);
+        Assert.True(texture.LoadImage(jpeg.ToArray()));
+
+        Assert.Equal((16, 16), (texture.Width, texture.Height));
+        var top = texture.GetPixel(4, 14);
+        var bottom = texture.GetPixel(4, 1);
+        Assert.True(top.R > 200 && top.B < 60, $"top row {top}");
+        Assert.True(bottom.B > 200 && bottom.R < 60, $"bottom row {bottom}");
+        Assert.Equal(255, top.A);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0 })]
+    public void GarbageBytesAreRefusedAndTheTextureStaysAsItWas(byte[] bytes)
+    {
+        var texture = new Texture2D(2, 2);
+        texture.SetPixel(1, 1, new Color32(9, 9, 9, 9));
+
+        Assert.False(texture.LoadImage(bytes));
+
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(9, 9, 9, 9), texture.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void ApplyDropsTheCpuCopyOnlyWhenAsked()
+    {
+        Engine.Graphics = new HeadlessGraphicsDevice();
+        var texture = new Texture2D(4, 4);
+
+        texture.Apply();
+        Assert.True(texture.IsReadable);
+
+        texture.Apply(makeNoLongerReadable: true);
+        Assert.False(texture.IsReadable);
+        Assert.Throws<InvalidOperationException>(() => texture.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void ChunkChecksumIsTheStandardCrc32()
+    {
+        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
+        Assert.Equal(Crc32.Compute("123456789"u8), Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.Initial, "1234"u8), "56789"u8)));
+    }
+}
