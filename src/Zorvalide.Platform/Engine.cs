@@ -1,3 +1,4 @@
+using Zorvalide.Platform.Analytics;
 using Zorvalide.Platform.Host;
 using Zorvalide.Platform.Storage;
 using Zorvalide.Platform.Textures;
@@ -18,6 +19,7 @@ public static class Engine
     private static IGraphicsDevice? graphics;
     private static IHostActivity? host;
     private static IDevice? device;
+    private static HitSender? analytics;
 
     public static Scene.Scene Scene { get => Installed(scene); set => scene = value; }
 
@@ -30,6 +32,8 @@ public static class Engine
     public static IHostActivity Host { get => Installed(host); set => host = value; }
 
     public static IDevice Device { get => Installed(device); set => device = value; }
+
+    public static HitSender Analytics { get => Installed(analytics); set => analytics = value; }
 
     private static T Installed<T>(T? service) where T : class =>
         service ?? throw new InvalidOperationException($"No {typeof(T).Name} is installed: the backend sets up the engine before the app starts.");

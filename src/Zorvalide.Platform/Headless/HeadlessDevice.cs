@@ -1,0 +1,28 @@
+using Zorvalide.Platform.Host;
+using Zorvalide.Platform.Http;
+
+namespace Zorvalide.Platform.Headless;
+
+/// <summary>Device facts a test sets; addresses opened and quit requests are recorded.</summary>
+public sealed class HeadlessDevice : IDevice
+{
+    public string AppVersion { get; set; } = "1.0.0";
+
+    public string SystemLanguage { get; set; } = "en";
+
+    public string OperatingSystem { get; set; } = "Headless";
+
+    public string DeviceModel { get; set; } = "Headless";
+
+    public string GraphicsDeviceName { get; set; } = "None";
+
+    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public List<string> OpenedUrls { get; } = [];
+
+    public bool QuitRequested { get; private set; }
+
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+
+    public void Quit() => QuitRequested = true;
+}

@@ -1,0 +1,34 @@
+using Zorvalide.Platform;
+
+namespace Zorvalide.App;
+
+/// <summary>The catalogue country: the stored choice and the order in which countries are offered.</summary>
+public static class Country
+{
+    private static readonly Dictionary<string, string[]> OrderByCountry = new()
+    {
+        ["fr"] = ["fr", "ca", "en", "us", "de", "kr", "ch", "cht"],
+        ["ca"] = ["ca", "fr", "en", "us", "de", "kr", "ch", "cht"],
+        ["en"] = ["en", "us", "ca", "fr", "de", "kr", "ch", "cht"],
+        ["us"] = ["us", "en", "ca", "fr", "de", "kr", "ch", "cht"],
+        ["de"] = ["de", "fr", "en", "us", "ca", "kr", "ch", "cht"],
+        ["kr"] = ["kr", "ch", "cht", "fr", "ca", "en", "us", "de"],
+        ["ch"] = ["ch", "cht", "kr", "fr", "ca", "en", "us", "de"],
+        ["cht"] = ["cht", "ch", "kr", "fr", "ca", "en", "us", "de"],
+    };
+
+    public static string GetCountry() => Engine.Preferences.GetString("country");
+
+    public static void SetCountry(string country) => Engine.Preferences.SetString("country", country);
+
+    /// <summary>The stored country first, then the others; empty when the stored country is not a catalogue country.</summary>
+    public static List<string> GetAllCountryCode() =>
+        OrderByCountry.TryGetValue(GetCountry(), out var order) ? [.. order] : [];
+
+    public static List<string> GetAvailableOtherCountryCode()
+    {
+        var codes = GetAllCountryCode();
+        codes.Remove(GetCountry());
+        return codes;
+    }
+}

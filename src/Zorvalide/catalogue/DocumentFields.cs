@@ -1,0 +1,30 @@
+using Zorvalide.Platform.Json;
+
+namespace Zorvalide.Catalogue;
+
+/// <summary>Reads the fields a document must hold: a missing field or one of another kind makes the document invalid.</summary>
+internal static class DocumentFields
+{
+    public static JsonValue RequireObject(this JsonValue json, string key) => OfKind(json, key, JsonKind.Object);
+
+    public static List<JsonValue> RequireList(this JsonValue json, string key) => [.. OfKind(json, key, JsonKind.Array).Items];
+
+    public static string RequireText(this JsonValue json, string key) => OfKind(json, key, JsonKind.String).AsString;
+
+    public static float RequireNumber(this JsonValue json, string key) => OfKind(json, key, JsonKind.Number).AsFloat;
+
+    /// <summary>A number truncated toward zero to a 32-bit integer.</summary>
+    public static int RequireInteger(this JsonValue json, string key) => (int)json.RequireNumber(key);
+
+    public static bool RequireFlag(this JsonValue json, string key) => OfKind(json, key, JsonKind.Bool).AsBool;
+
+    private static JsonValue OfKind(JsonValue json, string key, JsonKind kind)
+    {
+        var value = json.Require(key);
+        if (value.Kind != kind)
+        {
+            throw new JsonDataException($"The field \"{key}\" must be of kind {kind} but is {value.Kind}");
+        }
+        return value;
+    }
+}
