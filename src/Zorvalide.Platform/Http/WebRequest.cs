@@ -1,3 +1,7 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Zorvalide.Platform.Storage;
+
 namespace Zorvalide.Platform.Http;
 
 /// <summary>
@@ -6,43 +10,314 @@ namespace Zorvalide.Platform.Http;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    /// <summary>How long a request may wait for its connection before it fails with a network error.</summary>
-    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    private const int ChunkSize = 81920;
+    private static readonly TimeSpan CancelGrace = TimeSpan.FromSeconds(5);
 
-    public static WebRequest Get(string url) => throw new NotImplementedException();
+    private static TimeSpan connectTimeout = TimeSpan.FromSeconds(10);
+    private static HttpClient client = CreateClient(connectTimeout);
+
+    private readonly HttpMethod method;
+    private readonly string? destinationPath;
+    private readonly MultipartForm? form;
+    private CancellationTokenSource? cancellation;
+    private Task? transfer;
+
+    private long received;
+    private long expected = -1;
+    private long sent;
+    private long uploadLength;
+    private int headersReceived;
+    private volatile bool done;
+    private bool networkError;
+    private bool httpError;
+    private string? error;
+    private long responseCode;
+    private byte[] data = [];
+
+    private WebRequest(HttpMethod method, string url, string? destinationPath, MultipartForm? form)
+    {
+        this.method = method;
+        Url = url;
+        this.destinationPath = destinationPath;
+        this.form = form;
+    }
+
+    /// <summary>How long a request may wait for its connection before it fails with a network error.</summary>
+    public static TimeSpan ConnectTimeout
+    {
+        get => connectTimeout;
+        set
+        {
+            // Requests already running keep the client they started on.
+            connectTimeout = value;
+            client = CreateClient(value);
+        }
+    }
+
+    public static WebRequest Get(string url) => new(HttpMethod.Get, url, null, null);
 
     /// <summary>A GET whose body is streamed to a temporary file beside <paramref name="destinationPath"/>
     /// and moved there only when the whole body arrived.</summary>
-    public static WebRequest GetFile(string url, string destinationPath) => throw new NotImplementedException();
+    public static WebRequest GetFile(string url, string destinationPath) =>
+        new(HttpMethod.Get, url, Path.GetFullPath(destinationPath), null);
 
-    public static WebRequest Post(string url, MultipartForm form) => throw new NotImplementedException();
+    public static WebRequest Post(string url, MultipartForm form) => new(HttpMethod.Post, url, null, form);
 
-    public string Url => throw new NotImplementedException();
+    public string Url { get; }
 
     /// <summary>Starts the transfer; returns at once.</summary>
-    public void Send() => throw new NotImplementedException();
+    public void Send()
+    {
+        if (cancellation != null)
+        {
+            throw new InvalidOperationException("A web request is sent only once.");
+        }
+        cancellation = new CancellationTokenSource();
+        var token = cancellation.Token;
+        var httpClient = client;
+        transfer = Task.Run(() => RunAsync(httpClient, token));
+    }
 
-    public bool IsDone => throw new NotImplementedException();
+    public bool IsDone => done;
 
     /// <summary>Fraction of the body received, 0 to 1 (0 while the size is unknown).</summary>
-    public float DownloadProgress => throw new NotImplementedException();
+    public float DownloadProgress
+    {
+        get
+        {
+            if (done && error == null)
+            {
+                return 1f;
+            }
+            var total = Interlocked.Read(ref expected);
+            return total > 0 ? Math.Clamp((float)((double)Interlocked.Read(ref received) / total), 0f, 1f) : 0f;
+        }
+    }
 
-    public float UploadProgress => throw new NotImplementedException();
+    public float UploadProgress
+    {
+        get
+        {
+            if (Volatile.Read(ref headersReceived) == 1)
+            {
+                return 1f;
+            }
+            var length = Interlocked.Read(ref uploadLength);
+            return length > 0 ? Math.Clamp((float)((double)Interlocked.Read(ref sent) / length), 0f, 1f) : 0f;
+        }
+    }
 
     /// <summary>The transfer could not reach the server or was cut off.</summary>
-    public bool IsNetworkError => throw new NotImplementedException();
+    public bool IsNetworkError => done && networkError;
 
     /// <summary>The server answered with an error status.</summary>
-    public bool IsHttpError => throw new NotImplementedException();
+    public bool IsHttpError => done && httpError;
 
     /// <summary>The transport's error text, none when the transfer succeeded.</summary>
-    public string? Error => throw new NotImplementedException();
+    public string? Error => done ? error : null;
 
-    public long ResponseCode => throw new NotImplementedException();
+    public long ResponseCode => Interlocked.Read(ref responseCode);
 
-    public byte[] Data => throw new NotImplementedException();
+    /// <summary>The body received; empty before the transfer is done and for a body written to a file.</summary>
+    public byte[] Data => done ? data : [];
 
-    public string Text => throw new NotImplementedException();
+    public string Text => Encoding.UTF8.GetString(Data);
 
-    public void Dispose() => throw new NotImplementedException();
+    public void Dispose()
+    {
+        if (cancellation == null)
+        {
+            return;
+        }
+        if (!done)
+        {
+            cancellation.Cancel();
+            // The transfer removes its temporary file when it ends; wait for that so none outlives the request.
+            try
+            {
+                transfer!.Wait(CancelGrace);
+            }
+            catch (AggregateException)
+            {
+            }
+        }
+        if (transfer!.IsCompleted)
+        {
+            cancellation.Dispose();
+        }
+    }
+
+    private static HttpClient CreateClient(TimeSpan timeout) =>
+        new(new SocketsHttpHandler
+        {
+            ConnectTimeout = timeout,
+            AllowAutoRedirect = true,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+
+    private async Task RunAsync(HttpClient httpClient, CancellationToken token)
+    {
+        try
+        {
+            if (LocalPath(Url) is { } localPath)
+            {
+                await ReadLocalFileAsync(localPath, token);
+            }
+            else
+            {
+                await TransferAsync(httpClient, token);
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            networkError = true;
+            error = "Request aborted";
+        }
+        catch (Exception exception)
+        {
+            // Whatever stopped the transfer (refused or dropped connection, DNS, bad address, disk) is reported, never lost.
+            networkError = true;
+            error = ErrorText(exception);
+        }
+        finally
+        {
+            done = true;
+        }
+    }
+
+    private async Task TransferAsync(HttpClient httpClient, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(method, new Uri(Url, UriKind.Absolute));
+        if (form != null)
+        {
+            var (body, contentType) = form.Encode();
+            Interlocked.Exchange(ref uploadLength, body.Length);
+            message.Content = new UploadContent(this, body, contentType);
+        }
+        using var response = await httpClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+        Interlocked.Exchange(ref responseCode, (long)response.StatusCode);
+        Volatile.Write(ref headersReceived, 1);
+        Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
+        await using var stream = await response.Content.ReadAsStreamAsync(token);
+        if ((int)response.StatusCode >= 400)
+        {
+            data = await ReadToMemoryAsync(stream, token);
+            httpError = true;
+            error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+        }
+        else if (destinationPath != null)
+        {
+            await ReadToFileAsync(stream, destinationPath, token);
+        }
+        else
+        {
+            data = await ReadToMemoryAsync(stream, token);
+        }
+    }
+
+    private async Task ReadLocalFileAsync(string path, CancellationToken token)
+    {
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+        Interlocked.Exchange(ref expected, stream.Length);
+        if (destinationPath != null)
+        {
+            await ReadToFileAsync(stream, destinationPath, token);
+        }
+        else
+        {
+            data = await ReadToMemoryAsync(stream, token);
+        }
+        Interlocked.Exchange(ref responseCode, 200);
+    }
+
+    private async Task<byte[]> ReadToMemoryAsync(Stream stream, CancellationToken token)
+    {
+        var total = Interlocked.Read(ref expected);
+        using var buffer = new MemoryStream(total is > 0 and < int.MaxValue ? (int)total : 0);
+        await CopyAsync(stream, buffer, token);
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+    }
+
+    private async Task ReadToFileAsync(Stream stream, string destination, CancellationToken token)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+        var temporary = AtomicFile.TemporaryPathFor(destination);
+        try
+        {
+            await using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, ChunkSize, useAsync: true))
+            {
+                await CopyAsync(stream, file, token);
+                await file.FlushAsync(token);
+                file.Flush(flushToDisk: true);
+            }
+            token.ThrowIfCancellationRequested();
+            File.Move(temporary, destination, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+    }
+
+    private async Task CopyAsync(Stream source, Stream target, CancellationToken token)
+    {
+        var chunk = new byte[ChunkSize];
+        int count;
+        while ((count = await source.ReadAsync(chunk, token)) > 0)
+        {
+            await target.WriteAsync(chunk.AsMemory(0, count), token);
+            Interlocked.Add(ref received, count);
+        }
+    }
+
+    /// <summary>The connect time-out surfaces as a cancellation whose cause holds the useful text.</summary>
+    private static string ErrorText(Exception exception) =>
+        exception is OperationCanceledException { InnerException: TimeoutException timeout } ? timeout.Message : exception.Message;
+
+    /// <summary>The file system path of a "file://" address or of a rooted path; none for anything else.</summary>
+    private static string? LocalPath(string url)
+    {
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            return new Uri(url).LocalPath;
+        }
+        return Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal) ? url : null;
+    }
+
+    /// <summary>A request body sent in chunks so that the upload progress can be followed.</summary>
+    private sealed class UploadContent : HttpContent
+    {
+        private readonly WebRequest owner;
+        private readonly byte[] body;
+
+        public UploadContent(WebRequest owner, byte[] body, MediaTypeHeaderValue contentType)
+        {
+            this.owner = owner;
+            this.body = body;
+            Headers.ContentType = contentType;
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) =>
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context, CancellationToken cancellationToken)
+        {
+            Interlocked.Exchange(ref owner.sent, 0);
+            for (var offset = 0; offset < body.Length; offset += ChunkSize)
+            {
+                var count = Math.Min(ChunkSize, body.Length - offset);
+                await stream.WriteAsync(body.AsMemory(offset, count), cancellationToken);
+                Interlocked.Add(ref owner.sent, count);
+            }
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = body.Length;
+            return true;
+        }
+    }
 }
