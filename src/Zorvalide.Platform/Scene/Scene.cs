@@ -1,26 +1,179 @@
+using Zorvalide.Platform.Diagnostics;
+
 namespace Zorvalide.Platform.Scene;
 
 /// <summary>The whole app: root objects, the frame clock, and the frame loop.</summary>
 public sealed class Scene
 {
-    public Scene(FrameClock clock) => throw new NotImplementedException();
+    private readonly List<PostedMessage> messages = [];
+    private readonly List<Component> pendingStarts = [];
+    private readonly List<TaskHandle> tasks = [];
+    private readonly List<SceneObject> pendingDestructions = [];
+    private readonly List<Component> updateBuffer = [];
 
-    public FrameClock Clock => throw new NotImplementedException();
+    public Scene(FrameClock clock)
+    {
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Roots = RootList.AsReadOnly();
+    }
 
-    public IReadOnlyList<SceneObject> Roots => throw new NotImplementedException();
+    public FrameClock Clock { get; }
 
-    public SceneObject CreateObject(string name, SceneObject? parent = null) => throw new NotImplementedException();
+    public IReadOnlyList<SceneObject> Roots { get; }
+
+    internal List<SceneObject> RootList { get; } = [];
+
+    /// <summary>How many task phases have begun; waits on another task compare with it.</summary>
+    internal long TaskPhaseSerial { get; private set; }
+
+    /// <summary>How many end-of-frame phases have begun.</summary>
+    internal long EndOfFramePhaseSerial { get; private set; }
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var created = new SceneObject(this, name);
+        created.SetParent(parent);
+        return created;
+    }
 
     /// <summary>The first active object named exactly <paramref name="name"/>, in pre-order over the roots.</summary>
-    public SceneObject? Find(string name) => throw new NotImplementedException();
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in RootList)
+        {
+            var found = root.FindActive(name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
 
-    public T? FindComponent<T>(bool includeInactive = false) where T : class => throw new NotImplementedException();
+    public T? FindComponent<T>(bool includeInactive = false) where T : class => FindComponents<T>(includeInactive).FirstOrDefault();
 
-    public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class => throw new NotImplementedException();
+    public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var root in RootList)
+        {
+            root.CollectComponents(found, includeInactive);
+        }
+        return found;
+    }
 
     /// <summary>Posts a message to the object named <paramref name="objectName"/>, delivered at the start of the next frame.</summary>
-    public void PostMessage(string objectName, string methodName, string argument) => throw new NotImplementedException();
+    public void PostMessage(string objectName, string methodName, string argument) =>
+        messages.Add(new PostedMessage(objectName, methodName, argument));
 
     /// <summary>One frame: messages, starts, updates, task steps, end-of-frame steps, destructions.</summary>
-    public void RunFrame() => throw new NotImplementedException();
+    public void RunFrame()
+    {
+        DeliverMessages();
+        RunStarts();
+        RunUpdates();
+        RunTasks();
+        RunEndOfFrameTasks();
+        RunDestructions();
+    }
+
+    internal void ScheduleStart(Component component) => pendingStarts.Add(component);
+
+    internal void ScheduleDestroy(SceneObject item) => pendingDestructions.Add(item);
+
+    internal void AddTask(TaskHandle task) => tasks.Add(task);
+
+    private void DeliverMessages()
+    {
+        if (messages.Count == 0)
+        {
+            return;
+        }
+        var due = messages.ToList();
+        messages.Clear();
+        foreach (var message in due)
+        {
+            var target = Find(message.ObjectName);
+            if (target == null)
+            {
+                Log.Warning($"The message {message.MethodName} found no active object named \"{message.ObjectName}\".");
+                continue;
+            }
+            target.SendMessage(message.MethodName, message.Argument);
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Components added by a Start hook start in this same pass.
+        for (var i = 0; i < pendingStarts.Count; i++)
+        {
+            var component = pendingStarts[i];
+            if (!component.Started && component.IsActiveAndEnabled)
+            {
+                component.MarkStarted();
+                Component.Run(component.Start);
+            }
+        }
+        pendingStarts.Clear();
+    }
+
+    private void RunUpdates()
+    {
+        updateBuffer.Clear();
+        foreach (var root in RootList.ToList())
+        {
+            root.CollectUpdates(updateBuffer);
+        }
+        foreach (var component in updateBuffer)
+        {
+            if (component.IsActiveAndEnabled)
+            {
+                Component.Run(component.Update);
+            }
+        }
+        updateBuffer.Clear();
+    }
+
+    private void RunTasks()
+    {
+        TaskPhaseSerial++;
+        var count = tasks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var task = tasks[i];
+            if (!task.IsDone && task.IsReady(Clock, TaskPhaseSerial))
+            {
+                task.Step(this);
+            }
+        }
+        tasks.RemoveAll(task => task.IsDone);
+    }
+
+    private void RunEndOfFrameTasks()
+    {
+        EndOfFramePhaseSerial++;
+        var count = tasks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var task = tasks[i];
+            if (!task.IsDone && task.IsReadyAtEndOfFrame(EndOfFramePhaseSerial))
+            {
+                task.Step(this);
+            }
+        }
+        tasks.RemoveAll(task => task.IsDone);
+    }
+
+    private void RunDestructions()
+    {
+        // OnDestroy hooks may destroy more objects; they go in this same pass.
+        for (var i = 0; i < pendingDestructions.Count; i++)
+        {
+            pendingDestructions[i].DestroyNow();
+        }
+        pendingDestructions.Clear();
+    }
+
+    private readonly record struct PostedMessage(string ObjectName, string MethodName, string Argument);
 }

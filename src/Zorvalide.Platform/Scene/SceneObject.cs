@@ -1,43 +1,353 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Zorvalide.Platform.Diagnostics;
+
 namespace Zorvalide.Platform.Scene;
 
 /// <summary>A named node of the scene: activation, a parent, ordered children and components.</summary>
 public sealed class SceneObject
 {
-    public string Name
+    private static readonly ConcurrentDictionary<(Type Type, string Method), MethodInfo?> MessageReceivers = new();
+
+    private readonly List<SceneObject> children = [];
+    private readonly List<Component> components = [];
+    private string name;
+    private SceneObject? parent;
+    private bool activeSelf = true;
+    private bool activeInHierarchy = true;
+
+    internal SceneObject(Scene scene, string name)
     {
-        get => throw new NotImplementedException();
-        set => throw new NotImplementedException();
+        ArgumentNullException.ThrowIfNull(name);
+        Scene = scene;
+        this.name = name;
+        Children = children.AsReadOnly();
+        Components = components.AsReadOnly();
     }
 
-    public Scene Scene => throw new NotImplementedException();
+    public string Name
+    {
+        get => name;
+        set => name = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
-    public SceneObject? Parent => throw new NotImplementedException();
+    public Scene Scene { get; }
 
-    public IReadOnlyList<SceneObject> Children => throw new NotImplementedException();
+    public SceneObject? Parent => parent;
 
-    public bool ActiveSelf => throw new NotImplementedException();
+    public IReadOnlyList<SceneObject> Children { get; }
 
-    public bool ActiveInHierarchy => throw new NotImplementedException();
+    public IReadOnlyList<Component> Components { get; }
 
-    public bool IsDestroyed => throw new NotImplementedException();
+    public bool ActiveSelf => activeSelf;
 
-    public void SetActive(bool active) => throw new NotImplementedException();
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Position among its parent's children (or the scene's roots).</summary>
+    public int SiblingIndex => Siblings.IndexOf(this);
+
+    /// <summary>From <see cref="Destroy"/>'s frame end until gone: hooks are being called for the last time.</summary>
+    internal bool IsDestroying { get; private set; }
+
+    internal bool DestroyRequested { get; private set; }
+
+    private List<SceneObject> Siblings => parent?.children ?? Scene.RootList;
+
+    public void SetActive(bool active)
+    {
+        ThrowIfDestroyed();
+        if (activeSelf == active)
+        {
+            return;
+        }
+        activeSelf = active;
+        RefreshHierarchy();
+    }
 
     /// <summary>Moves this object under <paramref name="parent"/> (null: a root of its scene), as its last child.</summary>
-    public void SetParent(SceneObject? parent) => throw new NotImplementedException();
+    public void SetParent(SceneObject? parent)
+    {
+        ThrowIfDestroyed();
+        if (parent != null)
+        {
+            if (parent.Scene != Scene)
+            {
+                throw new InvalidOperationException($"\"{parent.Name}\" belongs to another scene than \"{name}\".");
+            }
+            parent.ThrowIfDestroyed();
+            for (var ancestor = parent; ancestor != null; ancestor = ancestor.parent)
+            {
+                if (ancestor == this)
+                {
+                    throw new InvalidOperationException($"\"{name}\" cannot become a child of itself or of its own descendant \"{parent.Name}\".");
+                }
+            }
+        }
+        Siblings.Remove(this);
+        this.parent = parent;
+        Siblings.Add(this);
+        RefreshHierarchy();
+    }
 
-    public SceneObject CreateChild(string name) => throw new NotImplementedException();
+    /// <summary>Moves this object to <paramref name="index"/> among its siblings (clamped).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        ThrowIfDestroyed();
+        var siblings = Siblings;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
 
-    public T AddComponent<T>() where T : Component, new() => throw new NotImplementedException();
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    public T? GetComponent<T>() where T : class => throw new NotImplementedException();
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => throw new NotImplementedException();
+    public SceneObject CreateChild(string name) => Scene.CreateObject(name, this);
+
+    /// <summary>The descendant at <paramref name="path"/>: child names separated by "/", inactive ones included.</summary>
+    public SceneObject? FindChild(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            current = current.children.Find(child => child.name == part);
+            if (current == null)
+            {
+                return null;
+            }
+        }
+        return current;
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        ThrowIfDestroyed();
+        var component = new T();
+        component.Attach(this);
+        components.Add(component);
+        Component.Run(component.Awake);
+        component.RefreshEnabled();
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in components)
+        {
+            if (component is T match)
+            {
+                return match;
+            }
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectComponents(found, includeInactive);
+        return found;
+    }
 
     /// <summary>Runs the public or private method <paramref name="methodName"/> taking one text on every
     /// component of this object that has one (how the host activity's answers arrive).</summary>
-    public void SendMessage(string methodName, string argument) => throw new NotImplementedException();
+    public void SendMessage(string methodName, string argument)
+    {
+        var received = false;
+        foreach (var component in components.ToList())
+        {
+            var method = MessageReceivers.GetOrAdd((component.GetType(), methodName), static key =>
+                key.Type.GetMethod(key.Method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(string)]));
+            if (method == null)
+            {
+                continue;
+            }
+            received = true;
+            try
+            {
+                method.Invoke(component, [argument]);
+            }
+            catch (TargetInvocationException exception)
+            {
+                Log.Exception(exception.InnerException ?? exception);
+            }
+        }
+        if (!received)
+        {
+            Log.Warning($"The message {methodName} to \"{name}\" has no receiver.");
+        }
+    }
 
     /// <summary>Destroys this object and its subtree at the end of the current frame.</summary>
-    public void Destroy() => throw new NotImplementedException();
+    public void Destroy()
+    {
+        if (IsDestroyed || DestroyRequested)
+        {
+            return;
+        }
+        DestroyRequested = true;
+        Scene.ScheduleDestroy(this);
+    }
+
+    public override string ToString() => name;
+
+    internal void CollectComponents<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return;
+        }
+        foreach (var component in components)
+        {
+            if (component is T match)
+            {
+                found.Add(match);
+            }
+        }
+        foreach (var child in children)
+        {
+            child.CollectComponents(found, includeInactive);
+        }
+    }
+
+    /// <summary>Adds the enabled, started components that update, in pre-order over the active subtree.</summary>
+    internal void CollectUpdates(List<Component> found)
+    {
+        if (!activeInHierarchy)
+        {
+            return;
+        }
+        foreach (var component in components)
+        {
+            if (component.Enabled && component.Started && component.HasUpdate)
+            {
+                found.Add(component);
+            }
+        }
+        foreach (var child in children)
+        {
+            child.CollectUpdates(found);
+        }
+    }
+
+    internal SceneObject? FindActive(string wanted)
+    {
+        if (!activeInHierarchy)
+        {
+            return null;
+        }
+        if (name == wanted)
+        {
+            return this;
+        }
+        foreach (var child in children)
+        {
+            var found = child.FindActive(wanted);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Ends this subtree: its tasks stop, OnDisable then OnDestroy run, and it leaves the scene.</summary>
+    internal void DestroyNow()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        var subtree = new List<SceneObject>();
+        CollectSubtree(subtree);
+        foreach (var item in subtree)
+        {
+            item.IsDestroying = true;
+            item.StopTasks();
+        }
+        foreach (var item in subtree)
+        {
+            foreach (var component in item.components.ToList())
+            {
+                component.RefreshEnabled();
+            }
+        }
+        foreach (var item in subtree)
+        {
+            foreach (var component in item.components.ToList())
+            {
+                Component.Run(component.OnDestroy);
+            }
+        }
+        Siblings.Remove(this);
+        parent = null;
+        foreach (var item in subtree)
+        {
+            item.IsDestroyed = true;
+            item.activeInHierarchy = false;
+        }
+    }
+
+    private void CollectSubtree(List<SceneObject> found)
+    {
+        found.Add(this);
+        foreach (var child in children)
+        {
+            child.CollectSubtree(found);
+        }
+    }
+
+    /// <summary>Recomputes activity down the subtree, then calls the hooks of every component whose state changed.</summary>
+    private void RefreshHierarchy()
+    {
+        var changed = new List<SceneObject>();
+        UpdateActivity(changed);
+        foreach (var item in changed)
+        {
+            if (!item.activeInHierarchy)
+            {
+                item.StopTasks();
+            }
+        }
+        foreach (var item in changed)
+        {
+            foreach (var component in item.components.ToList())
+            {
+                component.RefreshEnabled();
+            }
+        }
+    }
+
+    private void UpdateActivity(List<SceneObject> changed)
+    {
+        var active = activeSelf && (parent == null || parent.activeInHierarchy);
+        if (active == activeInHierarchy)
+        {
+            return;
+        }
+        activeInHierarchy = active;
+        changed.Add(this);
+        foreach (var child in children)
+        {
+            child.UpdateActivity(changed);
+        }
+    }
+
+    private void StopTasks()
+    {
+        foreach (var component in components)
+        {
+            component.StopAllTasks();
+        }
+    }
+
+    private void ThrowIfDestroyed()
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"\"{name}\" was destroyed.");
+        }
+    }
 }

@@ -1,0 +1,60 @@
+using Zorvalide.Platform.Scene;
+
+namespace Zorvalide.Platform.UI;
+
+/// <summary>Opacity and input switches for an object and everything under it.</summary>
+/// <remarks>Only enabled groups count. Opacity multiplies down the tree; a group that is not
+/// interactable, or does not block raycasts, turns that off for its whole subtree.</remarks>
+public sealed class CanvasGroup : Component
+{
+    private float alpha = 1;
+
+    /// <summary>Opacity, clamped to [0, 1].</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+    }
+
+    public bool Interactable { get; set; } = true;
+
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>The product of the alphas of the groups on <paramref name="item"/> and its ancestors.</summary>
+    public static float EffectiveAlpha(SceneObject item)
+    {
+        var result = 1f;
+        for (var current = item; current != null; current = current.Parent)
+        {
+            foreach (var component in current.Components)
+            {
+                if (component is CanvasGroup { Enabled: true } group)
+                {
+                    result *= group.alpha;
+                }
+            }
+        }
+        return result;
+    }
+
+    /// <summary>False when a group on <paramref name="item"/> or an ancestor is not interactable.</summary>
+    public static bool EffectiveInteractable(SceneObject item) => All(item, group => group.Interactable);
+
+    /// <summary>False when a group on <paramref name="item"/> or an ancestor lets pointer input through.</summary>
+    public static bool EffectiveBlocksRaycasts(SceneObject item) => All(item, group => group.BlocksRaycasts);
+
+    private static bool All(SceneObject item, Func<CanvasGroup, bool> holds)
+    {
+        for (var current = item; current != null; current = current.Parent)
+        {
+            foreach (var component in current.Components)
+            {
+                if (component is CanvasGroup { Enabled: true } group && !holds(group))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+}
