@@ -1,0 +1,162 @@
+using Zorvalide.App;
+using Zorvalide.Catalogue;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Json;
+using Zorvalide.Tests.Support;
+using static Zorvalide.Tests.Support.Documents;
+
+namespace Zorvalide.Tests.Catalogue;
+
+public sealed class LibraryTests : IDisposable
+{
+    private readonly TestApp app = new();
+    private readonly Library library;
+
+    public LibraryTests()
+    {
+        library = Engine.Scene.CreateObject("Library").AddComponent<Library>();
+    }
+
+    public void Dispose() => app.Dispose();
+
+    private void Build(string books)
+    {
+        library.availableBooks = JsonValue.Parse("{" + books + "}");
+        library.ReGenerate();
+    }
+
+    private void Record(string json) => File.WriteAllText(Library.BundleVersionPath(), json);
+
+    [Fact]
+    public void EditionsReadStateHiddenAndIdentity()
+    {
+        Build($$"""
+            "a": {{Book("a", $$"""
+                "fr": {{Edition("fr", state: 0.5f, id: "412")}},
+                "ca": {{Edition("fr", state: 2.9f, id: "12", extra: ",\"country_restriction\":\"fr,ca\"")}},
+                "en": {{Edition("en", hidden: true, id: "13", extra: ",\"country_restriction\":\"\"")}},
+                "de": {{Edition("de", state: 1, id: "12345678")}}
+                """)}}
+            """);
+
+        var (beta, deactivated, hidden, published) = (library.bookVersions[0], library.bookVersions[1], library.bookVersions[2], library.bookVersions[3]);
+        Assert.Equal(["fr", "ca", "en", "de"], library.bookVersions.Select(version => version.countryCode));
+        Assert.True(beta.isBeta);
+        Assert.False(beta.isDeactivate);
+        Assert.True(deactivated.isDeactivate);
+        Assert.True(hidden.isHidden);
+        Assert.Equal("412", beta.serverId);
+        Assert.Equal("1.234568E+07", published.serverId);
+        Assert.Null(beta.countryRestricted);
+        Assert.Equal(["fr", "ca"], deactivated.countryRestricted);
+        Assert.Equal([""], hidden.countryRestricted);
+        Assert.Equal(AppSettings.ServerUrl + "/covers/412.png", beta.coverUrl);
+        Assert.Equal("a/cover_fr.jpg", beta.GetCoverName());
+        Assert.Equal(1, library.books[0].index);
+        Assert.Same(deactivated, library.FindBookVersionWithID("12"));
+        Assert.Null(library.FindBookVersionWithID("12.0"));
+    }
+
+    [Fact]
+    public void FindByIsbnIgnoresStateAndHidden()
+    {
+        Build($$""" "a": {{Book("a", $$""" "fr": {{Edition("fr", state: 0, isbn: "111")}}, "en": {{Edition("en", hidden: true, isbn: "222")}} """)}} """);
+        Assert.Equal("fr", library.FindBookVersionWithISBN("111")?.countryCode);
+        Assert.Equal("en", library.FindBookVersionWithISBN("222")?.countryCode);
+        Assert.Null(library.FindBookVersionWithISBN("22"));
+    }
+
+    [Theory]
+    [InlineData("""[]""", null, 0)]
+    [InlineData("""[{"unity_version":"2099.1"}]""", null, 0)]
+    [InlineData("""[{"unity_version":"2099.1"},{"unity_version":"2019.1","version":4,"url":"/old.zip"},{"unity_version":"2020.1","version":9,"url":"/new.zip"}]""", "/old.zip", 4)]
+    [InlineData("""[{"unity_version":"2021.3.9f1","version":2.8,"url":"/same.zip"}]""", "/same.zip", 2)]
+    public void TheFirstFittingPackageEntryIsChosen(string packages, string? url, int version)
+    {
+        Build($$""" "a": {{Book("a", $$""" "fr": {{Edition("fr")}} """, packages)}} """);
+        Assert.Equal(url, library.books[0].bundlePathServer);
+        Assert.Equal(version, library.books[0].bundleVersionServer);
+    }
+
+    [Fact]
+    public void RecordedPackagesMakeTheUsersLibraryAndLeaveTheCountryCatalogue()
+    {
+        Record("""{"b":{"url":"/bundles/b.zip","version":2},"c":{"url":"","version":1},"d":{"url":"/d.zip","version":1}}""");
+        Translation.SetLanguage("de");
+        Build($$"""
+            "a": {{Book("a", $$""" "fr": {{Edition("fr", id: "1")}}, "de": {{Edition("de", id: "2", hidden: true)}} """)}},
+            "b": {{Book("b", $$""" "en": {{Edition("en", id: "3")}}, "fr": {{Edition("fr", id: "4")}}, "ca": {{Edition("fr", id: "5")}} """)}},
+            "c": {{Book("c", $$""" "en": {{Edition("en", id: "6")}}, "kr": {{Edition("kr", id: "7", state: 0)}} """)}},
+            "d": {{Book("d", $$""" "fr": {{Edition("fr", id: "8", state: 2)}} """)}}
+            """);
+
+        Assert.Equal(["5", "6"], library.GetMyLibrary().Select(version => version.serverId));
+        Assert.True(library.books[1].hasBundleDownloaded);
+        Assert.Equal(("/bundles/b.zip", 2), (library.books[1].bundlePathLocal, library.books[1].bundleVersionLocal));
+        Assert.Equal((null, 0), (library.books[0].bundlePathLocal, library.books[0].bundleVersionLocal));
+
+        Assert.Equal(["1"], library.GetAvailableBooksForCountry("fr").Select(version => version.serverId));
+        Assert.Empty(library.GetAvailableBooksForCountry("de"));
+        Assert.Empty(library.GetAvailableBooksForCountry("en"));
+
+        Translation.SetLanguage("kr");
+        Assert.Equal("7", library.GetMyLibrary()[1].serverId);
+    }
+
+    [Fact]
+    public void VersionChoiceOfTheSelectedBookLeavesOutBetaAndDeactivated()
+    {
+        Build($$""" "a": {{Book("a", $$""" "fr": {{Edition("fr", id: "1", state: 0)}}, "en": {{Edition("en", id: "2", hidden: true)}}, "de": {{Edition("de", id: "3", state: 2)}} """)}} """);
+        library.SetCurrentBookVersion(library.bookVersions[0]);
+        Assert.Same(library.books[0], library.selectedBook);
+        Assert.Equal(["2"], library.GetAllAvailableBookVersionForSelectedBook().Select(version => version.serverId));
+        Assert.Equal(["1", "2"], library.GetAllAvailableBookVersionForBook(library.books[0], true).Select(version => version.serverId));
+    }
+
+    [Theory]
+    [InlineData("""{"index":1,"bundles":{"android":[]},"book_versions":{}}""")]
+    [InlineData("""{"path":"b","index":"1","bundles":{"android":[]},"book_versions":{}}""")]
+    [InlineData("""{"path":"../b","index":1,"bundles":{"android":[]},"book_versions":{}}""")]
+    [InlineData("""{"path":"b/c","index":1,"bundles":{"android":[]},"book_versions":{}}""")]
+    [InlineData("""{"path":"","index":1,"bundles":{"android":[]},"book_versions":{}}""")]
+    [InlineData("""{"path":"b","index":1,"bundles":{"android":[]},"book_versions":{"fr":{"language":"fr"}}}""")]
+    public void AFaultyEntryStopsTheBuildAndKeepsWhatCameBefore(string faulty)
+    {
+        var error = Assert.Throws<JsonDataException>(() => Build($$"""
+            "a": {{Book("a", $$""" "fr": {{Edition("fr", id: "1")}} """)}},
+            "b": {{faulty}},
+            "c": {{Book("c", $$""" "fr": {{Edition("fr", id: "3")}} """)}}
+            """));
+        Assert.NotEmpty(error.Message);
+        Assert.Equal(["a"], library.books.Select(book => book.path));
+        Assert.Equal(["1"], library.bookVersions.Select(version => version.serverId));
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    public void ARecordThatIsNotAnObjectIsEmptyAndTheNextRecordingReplacesIt(string content)
+    {
+        Record(content);
+        Assert.Equal(0, Library.JsonBundlesVersion().Count);
+        Build($$""" "a": {{Book("a", $$""" "fr": {{Edition("fr")}} """)}} """);
+        Assert.False(library.books[0].hasBundleDownloaded);
+
+        library.RecordBundleVersionDownloaded("a", "/bundles/a.zip", 3);
+        Assert.Equal("""{"a":{"url":"/bundles/a.zip","version":3}}""", File.ReadAllText(Library.BundleVersionPath()));
+    }
+
+    [Fact]
+    public void RecordingMovesTheBooksEntryToTheEnd()
+    {
+        Record("""{"a":{"url":"/a1.zip","version":1},"b":{"url":"/b.zip","version":1}}""");
+        library.ReGenerate();
+
+        library.RecordBundleVersionDownloaded("a", "/a2.zip", 2);
+        library.RecordBundleVersionDownloaded("c", "/c.zip", 1);
+
+        Assert.Equal("""{"b":{"url":"/b.zip","version":1},"a":{"url":"/a2.zip","version":2},"c":{"url":"/c.zip","version":1}}""",
+            File.ReadAllText(Library.BundleVersionPath()));
+    }
+}

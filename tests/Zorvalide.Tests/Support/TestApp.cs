@@ -1,0 +1,78 @@
+using Zorvalide.App;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Analytics;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Headless;
+using Zorvalide.Platform.Storage;
+
+namespace Zorvalide.Tests.Support;
+
+/// <summary>
+/// The engine's services for one test: a fresh data folder, preferences, a headless host, scripted devices,
+/// and the log lines of the test. Disposing removes the folder.
+/// </summary>
+public sealed class TestApp : IDisposable
+{
+    private readonly List<LogMessage> logs = [];
+
+    public TestApp(string? builtInDataPath = null)
+    {
+        Root = Directory.CreateTempSubdirectory("zorvalide-test-").FullName;
+        Folders = new DataFolders(Path.Combine(Root, "data"), builtInDataPath ?? Path.Combine(AppContext.BaseDirectory, "BuiltIn"), Path.Combine(Root, "cache"));
+        Directory.CreateDirectory(Folders.PersistentDataPath);
+        Engine.Folders = Folders;
+        Engine.Preferences = new PreferenceStore(PreferencesPath);
+        Engine.Graphics = new HeadlessGraphicsDevice();
+        Engine.Host = Host;
+        Engine.Device = Device;
+        Engine.Analytics = Analytics;
+        Analytics.HitSent += Hits.Add;
+        AppSettings.ServerUrl = "http://127.0.0.1:9";
+        HeadlessHost = new HeadlessHost();
+        Log.MessageReceived += logs.Add;
+    }
+
+    public string Root { get; }
+
+    public DataFolders Folders { get; }
+
+    public string PreferencesPath => Path.Combine(Root, "prefs.json");
+
+    public HeadlessHost HeadlessHost { get; }
+
+    public ScriptedHostActivity Host { get; } = new();
+
+    public HeadlessDevice Device { get; } = new();
+
+    public HitSender Analytics { get; } = new(null, TimeSpan.FromSeconds(1));
+
+    public List<AnalyticsHit> Hits { get; } = [];
+
+    public IReadOnlyList<LogMessage> Logs => logs;
+
+    public IEnumerable<string> LogTexts(LogLevel level) => logs.Where(message => message.Level == level).Select(message => message.Text);
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, in real time: transfers and files take real time.</summary>
+    public void RunUntil(Func<bool> condition, double maxSeconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"Still waiting after {maxSeconds} s.");
+            }
+            HeadlessHost.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public string DataPath(string relative) => Path.Combine(Folders.PersistentDataPath, relative);
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= logs.Add;
+        Analytics.Dispose();
+        Directory.Delete(Root, recursive: true);
+    }
+}
