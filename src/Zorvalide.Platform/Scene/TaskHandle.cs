@@ -124,7 +124,11 @@ public sealed class TaskHandle
             return;
         }
         IsDone = true;
-        frames.Clear();
+        // Disposing runs the iterators' finally blocks, so a task stopped while waiting still releases what it holds.
+        while (frames.TryPop(out var frame))
+        {
+            (frame as IDisposable)?.Dispose();
+        }
         awaited = null;
         Owner?.ForgetTask(this);
     }
