@@ -5,6 +5,9 @@ public interface IGraphicsDevice
 {
     bool SupportsTextureFormat(TextureFormat format);
 
+    /// <summary>Whether the device runs GPU compute kernels; no backend of this engine does.</summary>
+    bool SupportsComputeKernels => false;
+
     void Upload(Texture2D texture);
 
     void Release(Texture2D texture);

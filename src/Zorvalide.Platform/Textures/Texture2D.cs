@@ -18,6 +18,21 @@ public sealed class Texture2D
         pixels = new Color32[checked(width * height)];
     }
 
+    /// <summary>A texture that takes <paramref name="pixels"/> (width·height of them, row 0 first) as its own, without a copy.</summary>
+    public Texture2D(int width, int height, Color32[] pixels, TextureFormat format = TextureFormat.RGBA32)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (pixels.Length != checked(width * height))
+        {
+            throw new ArgumentException($"A {width}×{height} texture needs {width * height} pixels, not {pixels.Length}.", nameof(pixels));
+        }
+        Width = width;
+        Height = height;
+        Format = format;
+        this.pixels = pixels;
+    }
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }

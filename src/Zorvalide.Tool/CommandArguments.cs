@@ -1,0 +1,68 @@
+namespace Zorvalide.Tool;
+
+/// <summary>The "--name value" options and the bare "--flag" switches of one command line.</summary>
+public sealed class CommandArguments
+{
+    private readonly Dictionary<string, string?> options = new(StringComparer.Ordinal);
+    private readonly HashSet<string> read = new(StringComparer.Ordinal);
+
+    private CommandArguments()
+    {
+    }
+
+    public static CommandArguments Parse(ReadOnlySpan<string> args)
+    {
+        var result = new CommandArguments();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
+            {
+                throw new CommandLineException($"Unexpected argument \"{name}\".");
+            }
+            string? value = null;
+            if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i];
+            }
+            if (!result.options.TryAdd(name[2..], value))
+            {
+                throw new CommandLineException($"Option \"{name}\" is given twice.");
+            }
+        }
+        return result;
+    }
+
+    public string Required(string name) =>
+        Optional(name) ?? throw new CommandLineException($"Option \"--{name}\" is required.");
+
+    public string? Optional(string name)
+    {
+        read.Add(name);
+        if (!options.TryGetValue(name, out var value))
+        {
+            return null;
+        }
+        return value ?? throw new CommandLineException($"Option \"--{name}\" needs a value.");
+    }
+
+    public bool Flag(string name)
+    {
+        read.Add(name);
+        if (!options.TryGetValue(name, out var value))
+        {
+            return false;
+        }
+        return value == null ? true : throw new CommandLineException($"Option \"--{name}\" takes no value.");
+    }
+
+    /// <summary>Fails on an option that the command did not ask for.</summary>
+    public void RejectUnknown()
+    {
+        var unknown = options.Keys.FirstOrDefault(name => !read.Contains(name));
+        if (unknown != null)
+        {
+            throw new CommandLineException($"Unknown option \"--{unknown}\".");
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Zorvalide.Tool;
+
+/// <summary>One subcommand of the tool.</summary>
+public interface ICommand
+{
+    string Name { get; }
+
+    /// <summary>The usage line after the tool's name, for example "rectify --photo PHOTO ...".</summary>
+    string Usage { get; }
+
+    /// <summary>Runs with the arguments after the command's name; returns the exit code.</summary>
+    int Run(CommandArguments arguments, TextWriter output, TextWriter error);
+}

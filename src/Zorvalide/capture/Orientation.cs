@@ -1,0 +1,9 @@
+namespace Zorvalide.Capture;
+
+public enum Orientation
+{
+    TopLeft = 0,
+    TopRight = 1,
+    BottomLeft = 2,
+    BottomRight = 3,
+}
