@@ -114,13 +114,14 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"index":1,"bundles":{"android":[]},"book_versions":{}}""")]
-    [InlineData("""{"path":"b","index":"1","bundles":{"android":[]},"book_versions":{}}""")]
-    [InlineData("""{"path":"../b","index":1,"bundles":{"android":[]},"book_versions":{}}""")]
-    [InlineData("""{"path":"b/c","index":1,"bundles":{"android":[]},"book_versions":{}}""")]
-    [InlineData("""{"path":"","index":1,"bundles":{"android":[]},"book_versions":{}}""")]
-    [InlineData("""{"path":"b","index":1,"bundles":{"android":[]},"book_versions":{"fr":{"language":"fr"}}}""")]
-    public void AFaultyEntryStopsTheBuildAndKeepsWhatCameBefore(string faulty)
+    [InlineData("""{"index":1,"bundles":{"android":[]},"book_versions":{}}""", "a")]
+    [InlineData("""{"path":"b","index":"1","bundles":{"android":[]},"book_versions":{}}""", "a")]
+    [InlineData("""{"path":"../b","index":1,"bundles":{"android":[]},"book_versions":{}}""", "a")]
+    [InlineData("""{"path":"b/c","index":1,"bundles":{"android":[]},"book_versions":{}}""", "a")]
+    [InlineData("""{"path":"","index":1,"bundles":{"android":[]},"book_versions":{}}""", "a")]
+    [InlineData("""{"path":"b","index":1,"bundles":{"android":[{"version":1}]},"book_versions":{}}""", "a")]
+    [InlineData("""{"path":"b","index":1,"bundles":{"android":[]},"book_versions":{"fr":{"language":"fr"}}}""", "a b")]
+    public void AFaultyEntryStopsTheBuildAndKeepsWhatCameBefore(string faulty, string booksKept)
     {
         var error = Assert.Throws<JsonDataException>(() => Build($$"""
             "a": {{Book("a", $$""" "fr": {{Edition("fr", id: "1")}} """)}},
@@ -128,7 +129,7 @@ public sealed class LibraryTests : IDisposable
             "c": {{Book("c", $$""" "fr": {{Edition("fr", id: "3")}} """)}}
             """));
         Assert.NotEmpty(error.Message);
-        Assert.Equal(["a"], library.books.Select(book => book.path));
+        Assert.Equal(booksKept, string.Join(' ', library.books.Select(book => book.path)));
         Assert.Equal(["1"], library.bookVersions.Select(version => version.serverId));
     }
 
