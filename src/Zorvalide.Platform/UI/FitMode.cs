@@ -1,0 +1,7 @@
+namespace Zorvalide.Platform.UI;
+
+public enum FitMode
+{
+    Unconstrained,
+    PreferredSize,
+}

@@ -1,0 +1,35 @@
+using Zorvalide.Platform.Scene;
+
+namespace Zorvalide.Platform.UI;
+
+/// <summary>Something drawn in a UI rectangle; with <see cref="RaycastTarget"/> it catches the pointer.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform { get; private set; } = null!;
+
+    /// <summary>The state colour a control lays over this graphic (white when none does).</summary>
+    public Color Tint { get; internal set; } = Color.White;
+
+    /// <summary>The colour to draw with: <see cref="Color"/>, the control's tint, and the canvas groups' opacity.</summary>
+    public Color DisplayColor
+    {
+        get
+        {
+            var color = Color * Tint;
+            return color.WithAlpha(color.A * CanvasGroup.EffectiveAlpha(SceneObject));
+        }
+    }
+
+    /// <summary>The window rectangle outside which nothing of this graphic shows or is hit; null when nothing clips it.</summary>
+    public Rect? ClipRect => RectMask.ClipOf(SceneObject);
+
+    /// <summary>Whether a pointer at this window point hits the graphic (before canvas groups are asked).</summary>
+    public virtual bool HitTest(System.Numerics.Vector2 screenPoint) =>
+        RectTransform.ContainsScreenPoint(screenPoint) && (ClipRect is not { } clip || clip.Contains(screenPoint));
+
+    protected internal override void Awake() => RectTransform = RectTransform.Of(SceneObject);
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Zorvalide.Platform.Scene;
+
+namespace Zorvalide.Platform.UI;
+
+/// <summary>
+/// The scene's pointer and keys. A backend feeds it (mouse as the finger, Escape as the back key); the
+/// events wait for this component's next update, where they are hit-tested against every canvas, the
+/// topmost graphic first, and handed to the handlers above the graphic that was hit.
+/// </summary>
+public sealed class UIInput : Component
+{
+    private readonly Queue<Action> pending = new();
+    private readonly PointerEvent pointer = new();
+    private Component? pressTarget;
+    private Component? clickTarget;
+    private Component? dragTarget;
+    private Component? hoverTarget;
+    private bool eligibleForClick;
+    private bool backPending;
+
+    /// <summary>How far, in window pixels, the pointer moves while down before it drags.</summary>
+    public float DragThreshold { get; set; } = 10;
+
+    public bool IsPointerDown { get; private set; }
+
+    public Vector2 PointerPosition => pointer.Position;
+
+    /// <summary>True during the frame in which a back key press was handled, until this component's next update.</summary>
+    public bool BackKeyDown { get; private set; }
+
+    /// <summary>Raised when a back key press is handled.</summary>
+    public UIEvent BackPressed { get; } = new();
+
+    /// <summary>The control with the keyboard focus.</summary>
+    public Selectable? Selected { get; private set; }
+
+    public void PointerDown(Vector2 screenPosition) => pending.Enqueue(() => HandleDown(screenPosition));
+
+    public void PointerMove(Vector2 screenPosition) => pending.Enqueue(() => HandleMove(screenPosition));
+
+    public void PointerUp(Vector2 screenPosition) => pending.Enqueue(() => HandleUp(screenPosition));
+
+    /// <summary>Wheel turned by <paramref name="notches"/>, positive away from the user.</summary>
+    public void Wheel(Vector2 screenPosition, float notches) => pending.Enqueue(() => HandleWheel(screenPosition, notches));
+
+    public void BackKey() => pending.Enqueue(() => backPending = true);
+
+    public void TypeText(string text) => pending.Enqueue(() => (Selected as InputField)?.Type(text));
+
+    public void Key(UIKey key) => pending.Enqueue(() => (Selected as InputField)?.Press(key));
+
+    /// <summary>Down, then up at the same point: a tap.</summary>
+    public void Tap(Vector2 screenPosition)
+    {
+        PointerDown(screenPosition);
+        PointerUp(screenPosition);
+    }
+
+    /// <summary>Gives <paramref name="selectable"/> (null: nothing) the keyboard focus.</summary>
+    public void Select(Selectable? selectable)
+    {
+        if (Selected == selectable)
+        {
+            return;
+        }
+        var previous = Selected;
+        Selected = selectable;
+        previous?.OnDeselect();
+        selectable?.OnSelect();
+    }
+
+    /// <summary>The topmost graphic that catches the pointer at <paramref name="screenPoint"/>: a raycast target,
+    /// active, inside its rectangle and masks, under no canvas group that lets the pointer through.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        var canvases = SceneObject.Scene.FindComponents<Canvas>()
+            .Where(canvas => canvas.Enabled && (canvas.SceneObject.Parent is not { } parent || Canvas.Of(parent) == null))
+            .Select((canvas, order) => (canvas, order))
+            .OrderByDescending(item => item.canvas.SortingOrder)
+            .ThenByDescending(item => item.order);
+        foreach (var (canvas, _) in canvases)
+        {
+            var graphics = canvas.SceneObject.GetComponentsInChildren<Graphic>().ToList();
+            for (var i = graphics.Count - 1; i >= 0; i--)
+            {
+                var graphic = graphics[i];
+                if (graphic.Enabled && graphic.RaycastTarget && graphic.HitTest(screenPoint) && CanvasGroup.EffectiveBlocksRaycasts(graphic.SceneObject))
+                {
+                    return graphic;
+                }
+            }
+        }
+        return null;
+    }
+
+    protected internal override void Update()
+    {
+        BackKeyDown = false;
+        while (pending.Count > 0)
+        {
+            pending.Dequeue()();
+        }
+        if (backPending)
+        {
+            backPending = false;
+            BackKeyDown = true;
+            BackPressed.Invoke();
+        }
+        if (Selected is { } selected && !selected.IsActiveAndEnabled)
+        {
+            Select(null);
+        }
+    }
+
+    private void HandleDown(Vector2 position)
+    {
+        Move(position);
+        IsPointerDown = true;
+        pointer.PressPosition = position;
+        pointer.IsDragging = false;
+        var hit = Raycast(position)?.SceneObject;
+        pressTarget = Handler<IPointerDownHandler>(hit);
+        clickTarget = Handler<IPointerClickHandler>(hit);
+        dragTarget = Handler<IDragHandler>(hit);
+        eligibleForClick = true;
+        Select(Handler<Selectable>(hit) is Selectable { } control && control.IsInteractable() ? control : null);
+        (pressTarget as IPointerDownHandler)?.OnPointerDown(pointer);
+    }
+
+    private void HandleMove(Vector2 position)
+    {
+        Move(position);
+        if (!IsPointerDown)
+        {
+            return;
+        }
+        if (!pointer.IsDragging && dragTarget != null && Vector2.Distance(position, pointer.PressPosition) >= DragThreshold)
+        {
+            pointer.IsDragging = true;
+            if (dragTarget != clickTarget)
+            {
+                eligibleForClick = false;
+                (pressTarget as IPointerUpHandler)?.OnPointerUp(pointer);
+                pressTarget = null;
+            }
+            if (dragTarget.IsActiveAndEnabled)
+            {
+                (dragTarget as IBeginDragHandler)?.OnBeginDrag(pointer);
+            }
+        }
+        if (pointer.IsDragging && dragTarget is { IsActiveAndEnabled: true })
+        {
+            ((IDragHandler)dragTarget).OnDrag(pointer);
+        }
+    }
+
+    private void HandleUp(Vector2 position)
+    {
+        if (IsPointerDown)
+        {
+            HandleMove(position);
+        }
+        else
+        {
+            Move(position);
+        }
+        IsPointerDown = false;
+        (pressTarget as IPointerUpHandler)?.OnPointerUp(pointer);
+        var hit = Raycast(position)?.SceneObject;
+        if (eligibleForClick && clickTarget != null && Handler<IPointerClickHandler>(hit) == clickTarget)
+        {
+            ((IPointerClickHandler)clickTarget).OnPointerClick(pointer);
+        }
+        if (pointer.IsDragging && dragTarget is { IsActiveAndEnabled: true })
+        {
+            (dragTarget as IEndDragHandler)?.OnEndDrag(pointer);
+        }
+        pointer.IsDragging = false;
+        pressTarget = clickTarget = dragTarget = null;
+    }
+
+    private void HandleWheel(Vector2 position, float notches)
+    {
+        Move(position);
+        pointer.ScrollDelta = notches;
+        (Handler<IScrollHandler>(Raycast(position)?.SceneObject) as IScrollHandler)?.OnScroll(pointer);
+        pointer.ScrollDelta = 0;
+    }
+
+    /// <summary>Records the new position and tells the handlers the pointer left or came over.</summary>
+    private void Move(Vector2 position)
+    {
+        pointer.Delta = position - pointer.Position;
+        pointer.Position = position;
+        var hover = Handler<IPointerEnterHandler>(Raycast(position)?.SceneObject);
+        if (hover == hoverTarget)
+        {
+            return;
+        }
+        (hoverTarget as IPointerExitHandler)?.OnPointerExit(pointer);
+        hoverTarget = hover;
+        (hover as IPointerEnterHandler)?.OnPointerEnter(pointer);
+    }
+
+    /// <summary>The first active, enabled component of type <typeparamref name="T"/> on <paramref name="item"/> or above it.</summary>
+    private static Component? Handler<T>(SceneObject? item) where T : class
+    {
+        for (var current = item; current != null; current = current.Parent)
+        {
+            foreach (var component in current.Components)
+            {
+                if (component is T && component.IsActiveAndEnabled)
+                {
+                    return component;
+                }
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Zorvalide.Platform.UI;
+
+namespace Zorvalide.Platform.Tests.UI;
+
+public class LayoutTests
+{
+    private readonly UIFixture ui = new();
+
+    private RectTransform Panel(Vector2 size) => UIFixture.Box(ui.Root, "panel", Vector2.Zero, Vector2.Zero, size, pivot: Vector2.Zero);
+
+    private static List<RectTransform> Children(RectTransform parent, params Vector2[] sizes) =>
+        sizes.Select((size, i) => UIFixture.Box(parent.SceneObject, $"child {i}", Vector2.Zero, Vector2.Zero, size)).ToList();
+
+    [Fact]
+    public void AVerticalGroupStacksActiveChildrenFromTheTop()
+    {
+        var panel = Panel(new Vector2(400, 1000));
+        var group = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new RectOffset(10, 10, 20, 0);
+        group.Spacing = 5;
+        group.ChildAlignment = TextAnchor.UpperCenter;
+        var children = Children(panel, new(100, 50), new(200, 60), new(300, 70));
+        children[1].SceneObject.SetActive(false);
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(panel);
+
+        Assert.Equal(new Rect(150, 930, 100, 50), children[0].WorldRect);
+        Assert.Equal(new Rect(50, 855, 300, 70), children[2].WorldRect);
+        Assert.Equal(20 + 50 + 5 + 70, group.GetPreferredSize(Axis.Vertical));
+        Assert.Equal(320, group.GetPreferredSize(Axis.Horizontal));
+    }
+
+    [Fact]
+    public void AHorizontalGroupCanControlAndExpandItsChildren()
+    {
+        var panel = Panel(new Vector2(600, 100));
+        var group = panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildControlWidth = group.ChildControlHeight = true;
+        group.ChildForceExpandWidth = group.ChildForceExpandHeight = true;
+        group.Spacing = 20;
+        var children = Children(panel, new(100, 10), new(180, 10));
+        children[0].SceneObject.AddComponent<LayoutElement>().PreferredWidth = 200;
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(panel);
+
+        Assert.Equal(new Rect(0, 0, 300, 100), children[0].WorldRect);
+        Assert.Equal(new Rect(320, 0, 280, 100), children[1].WorldRect);
+    }
+
+    [Fact]
+    public void AGridFillsRowsFromTheTopLeftAndIgnoresLeftOutChildren()
+    {
+        var panel = Panel(new Vector2(350, 400));
+        var grid = panel.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(100, 50);
+        grid.Spacing = new Vector2(10, 10);
+        var children = Children(panel, new(1, 1), new(1, 1), new(1, 1), new(1, 1), new(1, 1));
+        children[1].SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(panel);
+
+        Assert.Equal(
+            [new Rect(0, 350, 100, 50), new Rect(110, 350, 100, 50), new Rect(220, 350, 100, 50), new Rect(0, 290, 100, 50)],
+            new[] { 0, 2, 3, 4 }.Select(i => children[i].WorldRect));
+        Assert.Equal(new Vector2(1, 1), children[1].Size);
+        Assert.Equal(110, grid.GetPreferredSize(Axis.Vertical));
+    }
+
+    [Fact]
+    public void ScrollContentGrowsToItsChildrenAtTheEndOfTheFrame()
+    {
+        var content = UIFixture.Box(ui.Root, "content", new Vector2(0, 1), Vector2.Zero, new Vector2(500, 0), pivot: new Vector2(0, 1));
+        var group = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 10;
+        group.ChildControlHeight = true;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var rows = Enumerable.Range(0, 3).Select(i => UIFixture.Box(content.SceneObject, $"row {i}", Vector2.Zero, Vector2.Zero, new Vector2(500, 100))).ToList();
+        var label = rows[2].SceneObject.AddComponent<Text>();
+        label.Content = "a label";
+        rows[2].SceneObject.AddComponent<LayoutElement>().MinHeight = 150;
+
+        ui.Host.Step();
+
+        Assert.Equal(100 + 10 + 100 + 10 + 150, content.Size.Y);
+        Assert.Equal(new Rect(0, 1200 - 370, 500, 150), rows[2].WorldRect);
+    }
+
+    [Theory]
+    [InlineData(AspectMode.FitInParent, 2f, 1920, 960)]
+    [InlineData(AspectMode.FitInParent, 1f, 1200, 1200)]
+    [InlineData(AspectMode.EnvelopeParent, 1f, 1920, 1920)]
+    public void TheAspectFitterFitsOrCoversTheParent(AspectMode mode, float ratio, float width, float height)
+    {
+        var stream = UIFixture.Box(ui.Root, "stream", Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        var fitter = stream.SceneObject.AddComponent<AspectRatioFitter>();
+        fitter.AspectRatio = ratio;
+
+        fitter.Mode = mode;
+
+        Assert.Equal(new Vector2(width, height), stream.Size);
+        Assert.Equal(new Vector2(960, 600), stream.WorldRect.Center);
+    }
+
+    [Fact]
+    public void WidthCanControlHeight()
+    {
+        var stream = UIFixture.Box(ui.Root, "stream", Vector2.Zero, Vector2.Zero, new Vector2(640, 10));
+        var fitter = stream.SceneObject.AddComponent<AspectRatioFitter>();
+        fitter.Mode = AspectMode.WidthControlsHeight;
+
+        fitter.AspectRatio = 4f / 3;
+
+        Assert.Equal(new Vector2(640, 480), stream.Size);
+    }
+}
