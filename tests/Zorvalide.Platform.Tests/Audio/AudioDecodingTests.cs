@@ -1,0 +1,90 @@
+using System.Buffers.Binary;
+using Zorvalide.Platform.Audio;
+
+namespace Zorvalide.Platform.Tests.Audio;
+
+public class AudioDecodingTests
+{
+    [Fact]
+    public void A16BitWavRoundTripsThroughTheEncoder()
+    {
+        var clip = new AudioClip("voice", [0f, 0.5f, -0.5f, 1f, -1f, 0.25f], 2, 22050);
+
+        var decoded = WavDecoder.Decode(WavEncoder.Encode(clip), "voice.wav");
+
+        Assert.Equal(2, decoded.Channels);
+        Assert.Equal(22050, decoded.Frequency);
+        Assert.Equal(3, decoded.Samples);
+        Assert.Equal(clip.Data.ToArray(), decoded.Data.ToArray(), (a, b) => Math.Abs(a - b) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(1, 8, new byte[] { 0, 128, 255 }, new[] { -1f, 0f, 0.9921875f })]
+    [InlineData(1, 24, new byte[] { 0, 0, 0x80, 0xFF, 0xFF, 0x7F }, new[] { -1f, 0.99999988f })]
+    [InlineData(3, 32, new byte[] { 0, 0, 0, 0x3F, 0, 0, 0x80, 0xBF }, new[] { 0.5f, -1f })]
+    public void OtherSampleFormatsAreScaledToPlusMinusOne(ushort format, ushort bits, byte[] data, float[] expected)
+    {
+        var decoded = WavDecoder.Decode(Wav(format, 1, 8000, bits, data, extraChunk: true), "mono.wav");
+
+        Assert.Equal(expected, decoded.Data.ToArray(), (a, b) => Math.Abs(a - b) < 1e-6f);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' })]
+    public void FilesWithoutSoundDataAreRefused(byte[] bytes)
+    {
+        Assert.Throws<InvalidDataException>(() => WavDecoder.Decode(bytes, "empty.wav"));
+    }
+
+    [Fact]
+    public void AnMp3DecodesToItsChannelsRateAndLength()
+    {
+        var clip = Mp3Decoder.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone.mp3")), "tone.mp3");
+
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(44100, clip.Frequency);
+        Assert.InRange(clip.Length, 0.5f, 0.6f);
+        var peak = 0f;
+        foreach (var sample in clip.Data)
+        {
+            peak = Math.Max(peak, Math.Abs(sample));
+        }
+        Assert.InRange(peak, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void BytesThatAreNoMpegAudioAreRefused()
+    {
+        Assert.Throws<InvalidDataException>(() => Mp3Decoder.Decode(new byte[4096], "silence.mp3"));
+    }
+
+    private static byte[] Wav(ushort format, ushort channels, int rate, ushort bits, byte[] data, bool extraChunk)
+    {
+        using var stream = new MemoryStream();
+        void Write(ReadOnlySpan<byte> bytes) => stream.Write(bytes);
+        void U32(uint value) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32LittleEndian(b, value); Write(b); }
+        void U16(ushort value) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16LittleEndian(b, value); Write(b); }
+        Write("RIFF"u8);
+        U32(0);
+        Write("WAVE"u8);
+        Write("fmt "u8);
+        U32(16);
+        U16(format);
+        U16(channels);
+        U32((uint)rate);
+        U32((uint)(rate * channels * bits / 8));
+        U16((ushort)(channels * bits / 8));
+        U16(bits);
+        if (extraChunk)
+        {
+            Write("LIST"u8);
+            U32(3);
+            Write([1, 2, 3, 0]);
+        }
+        Write("data"u8);
+        U32((uint)data.Length);
+        Write(data);
+        return stream.ToArray();
+    }
+}

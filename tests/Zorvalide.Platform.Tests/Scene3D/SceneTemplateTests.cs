@@ -1,0 +1,110 @@
+using System.Numerics;
+using Zorvalide.Platform.Headless;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Scene3D;
+using Zorvalide.Platform.Tests.Support;
+
+namespace Zorvalide.Platform.Tests.Scene3D;
+
+public class SceneTemplateTests
+{
+    private readonly HeadlessHost host = new();
+
+    private static SceneTemplate ReadBack() => SceneTemplate.FromGlb(GlbWriter.Write(SampleScenes.Character()), "scene.fbx");
+
+    [Fact]
+    public void AGlbRoundTripKeepsTheNodeTreeMeshesAndClip()
+    {
+        var template = ReadBack();
+
+        var root = template.Instantiate(null, host.Scene);
+
+        Assert.Equal("scene.fbx", root.Name);
+        Assert.Equal(["board", "hip", "arm", "rig"], root.Children.Select(child => child.Name));
+        Assert.Equal("elbow", root.FindChild("hip/elbow")!.Name);
+        Assert.NotNull(root.FindChild("rig/camera"));
+        var board = root.FindChild("board")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(4, board.Mesh!.VertexCount);
+        Assert.Equal("paint", board.Material!.Name);
+        Assert.Equal(new Vector2(1, 1), board.Mesh.UV[2]);
+        Assert.IsType<SkinnedMeshRenderer>(root.FindChild("arm")!.GetComponent<Renderer>());
+        var animation = root.GetComponent<Animation>()!;
+        Assert.Equal("Take 1", Assert.Single(animation).Name);
+        Assert.Equal(2f, animation.Clip!.Length);
+        Assert.Equal(40f, template.Nodes[3].Children[0].CameraFieldOfView!.Value, 3);
+    }
+
+    [Fact]
+    public void EvaluatingTheClipAtATimeMovesTheNodesAndTheSkin()
+    {
+        var root = ReadBack().Instantiate(null, host.Scene);
+        var animation = root.GetComponent<Animation>()!;
+        animation.PlayAutomatically = false;
+        animation.Play();
+
+        var state = animation["Take 1"]!;
+        state.Time = 1f;
+        animation.Sample();
+
+        var elbow = root.FindChild("hip/elbow")!.GetComponent<Transform3D>()!;
+        AssertClose(new Vector3(1, 0.5f, 0), elbow.Position);
+        var arm = root.FindChild("arm")!.GetComponent<SkinnedMeshRenderer>()!;
+        Span<Vector3> positions = new Vector3[4];
+        Span<Vector3> normals = new Vector3[4];
+        arm.Skin(positions, normals);
+        AssertClose(new Vector3(0, 0.5f, 0), positions[0]);
+        // The far end turned 45° about the elbow: one unit from (1, 0.5) along the diagonal.
+        var diagonal = MathF.Sqrt(0.5f);
+        AssertClose(new Vector3(1 + diagonal, 0.5f + diagonal, 0), positions[2]);
+    }
+
+    [Fact]
+    public void PlayingAdvancesWithTheFrameClockFromTheRestPose()
+    {
+        var root = ReadBack().Instantiate(null, host.Scene);
+
+        host.RunFor(0.5f);
+
+        var state = root.GetComponent<Animation>()!["Take 1"]!;
+        Assert.True(state.Enabled);
+        Assert.InRange(state.Time, 0.45f, 0.51f);
+        var hip = root.FindChild("hip")!.GetComponent<Transform3D>()!;
+        Assert.InRange(hip.LocalPosition.Y, 0.22f, 0.26f);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { (byte)'g', (byte)'l', (byte)'T', (byte)'F', 2, 0, 0, 0, 12, 0, 0, 0 })]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]
+    public void BytesThatAreNoGlbAreInvalidData(byte[] bytes)
+    {
+        Assert.Throws<InvalidDataException>(() => SceneTemplate.FromGlb(bytes, "broken.fbx"));
+    }
+
+    [Fact]
+    public void ATruncatedGlbIsInvalidData()
+    {
+        var glb = GlbWriter.Write(SampleScenes.Character());
+
+        Assert.Throws<InvalidDataException>(() => SceneTemplate.FromGlb(glb[..(glb.Length / 2)], "cut.fbx"));
+    }
+
+    [Fact]
+    public void InstancesShareMeshesButNotObjects()
+    {
+        var template = ReadBack();
+        var holder = host.Scene.CreateObject("holder");
+
+        var first = template.Instantiate(holder);
+        var second = template.Instantiate(holder);
+
+        Assert.Equal([first, second], holder.Children);
+        Assert.Same(first.FindChild("board")!.GetComponent<MeshRenderer>()!.Mesh, second.FindChild("board")!.GetComponent<MeshRenderer>()!.Mesh);
+        Assert.NotSame(first.FindChild("hip"), second.FindChild("hip"));
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"Expected {expected}, got {actual}.");
+    }
+}
