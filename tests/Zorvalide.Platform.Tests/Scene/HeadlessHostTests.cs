@@ -9,6 +9,15 @@ public class HeadlessHostTests
     [Fact]
     public void EachHostSeesItsOwnServicesWhileOthersRunInParallel()
     {
+        HeadlessHost? elsewhere = null;
+        using (ExecutionContext.SuppressFlow())
+        {
+            var thread = new Thread(() => elsewhere = new HeadlessHost());
+            thread.Start();
+            thread.Join();
+        }
+
+        Assert.NotNull(elsewhere);
         Assert.Same(installed.Scene, Engine.Scene);
         Assert.Same(installed.Resources, Engine.Resources);
     }

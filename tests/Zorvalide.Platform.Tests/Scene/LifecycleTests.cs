@@ -135,6 +135,10 @@ public class LifecycleTests
 
         Assert.Equal(found, top.GetComponentsInChildren<Recorder>(includeInactive: true));
         Assert.Equal([found[0], found[3]], top.GetComponentsInChildren<Recorder>());
+        Assert.Same(found[1], first.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Null(first.GetComponentInChildren<Recorder>());
+        Assert.Same(found[2], deep.CreateChild("leaf").GetComponentInParent<Recorder>());
+        Assert.Null(deep.GetComponentInParent<SpecialRecorder>());
     }
 
     [Fact]
