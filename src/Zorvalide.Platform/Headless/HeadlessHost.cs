@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Zorvalide.Platform.Resources;
 using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.UI;
 
 namespace Zorvalide.Platform.Headless;
 
@@ -63,6 +64,32 @@ public sealed class HeadlessHost
             }
             Step();
         }
+    }
+
+    /// <summary>The object at <paramref name="path"/>: the first active object named by its first part, then
+    /// child names separated by "/" ("LibraryCanvas/Header/InfoButton").</summary>
+    /// <exception cref="InvalidOperationException">No object is there.</exception>
+    public SceneObject Object(string path)
+    {
+        var parts = path.Split('/', 2);
+        var top = Scene.Find(parts[0]) ?? throw new InvalidOperationException($"No active object is named \"{parts[0]}\".");
+        return parts.Length == 1
+            ? top
+            : top.FindChild(parts[1]) ?? throw new InvalidOperationException($"\"{parts[0]}\" has nothing at \"{parts[1]}\".");
+    }
+
+    /// <summary>Presses the button at <paramref name="path"/> directly; false when it does not take input.</summary>
+    public bool Press(string path) =>
+        (Object(path).GetComponent<Button>() ?? throw new InvalidOperationException($"\"{path}\" is not a button.")).Press();
+
+    /// <summary>Taps the centre of the rectangle at <paramref name="path"/> through the scene's input, as a finger
+    /// would (whatever covers it gets the tap), and runs one frame for the tap to be handled.</summary>
+    public void Tap(string path)
+    {
+        var input = Scene.FindComponent<UIInput>() ?? throw new InvalidOperationException("The scene has no active UIInput to tap through.");
+        var rect = Object(path).GetComponent<RectTransform>() ?? throw new InvalidOperationException($"\"{path}\" has no rectangle to tap.");
+        input.Tap(rect.WorldRect.Center);
+        Step();
     }
 
     private int FramesFor(float seconds)

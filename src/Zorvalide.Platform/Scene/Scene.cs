@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Zorvalide.Platform.Diagnostics;
 
 namespace Zorvalide.Platform.Scene;
@@ -5,7 +6,7 @@ namespace Zorvalide.Platform.Scene;
 /// <summary>The whole app: root objects, the frame clock, and the frame loop.</summary>
 public sealed class Scene
 {
-    private readonly List<PostedMessage> messages = [];
+    private readonly ConcurrentQueue<PostedMessage> messages = new();
     private readonly List<Component> pendingStarts = [];
     private readonly List<TaskHandle> tasks = [];
     private readonly List<SceneObject> pendingDestructions = [];
@@ -63,8 +64,9 @@ public sealed class Scene
     }
 
     /// <summary>Posts a message to the object named <paramref name="objectName"/>, delivered at the start of the next frame.</summary>
+    /// <remarks>The one member that may be called from any thread (a host process finishing in the background).</remarks>
     public void PostMessage(string objectName, string methodName, string argument) =>
-        messages.Add(new PostedMessage(objectName, methodName, argument));
+        messages.Enqueue(new PostedMessage(objectName, methodName, argument));
 
     /// <summary>One frame: messages, starts, updates, task steps, end-of-frame steps, destructions.</summary>
     public void RunFrame()
@@ -85,13 +87,7 @@ public sealed class Scene
 
     private void DeliverMessages()
     {
-        if (messages.Count == 0)
-        {
-            return;
-        }
-        var due = messages.ToList();
-        messages.Clear();
-        foreach (var message in due)
+        for (var due = messages.Count; due > 0 && messages.TryDequeue(out var message); due--)
         {
             var target = Find(message.ObjectName);
             if (target == null)

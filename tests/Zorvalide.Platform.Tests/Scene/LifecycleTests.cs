@@ -1,5 +1,7 @@
+using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Tests.Support;
 
 namespace Zorvalide.Platform.Tests.Scene;
 
@@ -112,6 +114,19 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AFailingHookIsLoggedAndTheFrameGoesOn()
+    {
+        using var log = new LogCapture();
+        host.Scene.CreateObject("broken").AddComponent<Broken>();
+        host.Scene.CreateObject("fine").AddComponent<Recorder>();
+
+        host.Step(2);
+
+        Assert.Equal(["fine.Awake", "fine.OnEnable", "fine.Start", "fine.Update", "fine.Update"], Journal);
+        Assert.Equal(2, log.Messages.Count(message => message.Level == LogLevel.Exception));
+    }
+
+    [Fact]
     public void GetComponentMatchesDerivedTypesAndInterfaces()
     {
         var item = host.Scene.CreateObject("item");
@@ -175,6 +190,11 @@ public class LifecycleTests
     private sealed class SpecialRecorder : Recorder, ISpecial;
 
     private sealed class OtherComponent : Component;
+
+    private sealed class Broken : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("broken update");
+    }
 
     private sealed class Listener : Component
     {

@@ -61,6 +61,17 @@ public class SceneLookupTests
     }
 
     [Fact]
+    public void MessagesMayBePostedFromOtherThreads()
+    {
+        var receiver = host.Scene.CreateObject("Receiver").AddComponent<Marker>();
+
+        Parallel.For(0, 400, i => host.Scene.PostMessage("Receiver", "OnHostAnswer", "done"));
+        host.Step();
+
+        Assert.Equal(400, receiver.Journal.Count(entry => entry == "message done"));
+    }
+
+    [Fact]
     public void AMessageWithoutItsObjectIsLogged()
     {
         using var log = new LogCapture();

@@ -137,4 +137,18 @@ public class HitTestTests
         Assert.False(ui.Input.BackKeyDown);
         Assert.Equal(1, raised);
     }
+
+    [Fact]
+    public void TheHostTapsAndPressesByPath()
+    {
+        ui.Host.Tap("Back/BackButton");
+        Assert.Equal(["Front"], clicks);
+
+        Assert.True(ui.Host.Press("Back/BackButton"));
+        frontScreen.Interactable = false;
+        Assert.False(ui.Host.Press("Front/FrontButton"));
+        Assert.Equal(["Front", "Back"], clicks);
+        Assert.Throws<InvalidOperationException>(() => ui.Host.Press("Back/Missing"));
+        Assert.Throws<InvalidOperationException>(() => ui.Host.Press("Back"));
+    }
 }
