@@ -4,7 +4,9 @@ using Zorvalide.Platform.Diagnostics;
 namespace Zorvalide.Platform.Scene;
 
 /// <summary>A running step-wise task; yielding it from another task waits until it ends.</summary>
-/// <remarks>A stopped task simply never resumes: its iterator is not disposed, so its finally blocks do not run.</remarks>
+/// <remarks>A task waiting for another goes on in the same frame phase in which the other runs to its end
+/// (one that ended by an exception or was stopped is noticed in the next task phase). A stopped task
+/// simply never resumes: its iterator is not disposed, so its finally blocks do not run.</remarks>
 public sealed class TaskHandle
 {
     private readonly Stack<IEnumerator> frames = new();
@@ -13,6 +15,7 @@ public sealed class TaskHandle
     private double waitUntil;
     private long waitSerial;
     private TaskHandle? awaited;
+    private List<TaskHandle>? waiters;
 
     internal TaskHandle(Component owner, IEnumerator routine, string? name)
     {
@@ -85,6 +88,7 @@ public sealed class TaskHandle
                 if (frames.Count == 0)
                 {
                     Stop();
+                    ResumeWaiters(scene);
                     return;
                 }
                 continue;
@@ -106,6 +110,10 @@ public sealed class TaskHandle
                     waitKind = WaitKind.Task;
                     awaited = other;
                     waitSerial = scene.TaskPhaseSerial;
+                    if (!other.IsDone)
+                    {
+                        (other.waiters ??= []).Add(this);
+                    }
                     return;
                 case IEnumerator nested:
                     frames.Push(nested);
@@ -113,6 +121,24 @@ public sealed class TaskHandle
                 default:
                     waitKind = WaitKind.NextFrame;
                     return;
+            }
+        }
+    }
+
+    /// <summary>Tasks waiting for this one go on at once, in the same phase, when it runs to its end.</summary>
+    private void ResumeWaiters(Scene scene)
+    {
+        var waiting = waiters;
+        waiters = null;
+        if (waiting == null)
+        {
+            return;
+        }
+        foreach (var waiter in waiting)
+        {
+            if (!waiter.IsDone && waiter.awaited == this)
+            {
+                waiter.Step(scene);
             }
         }
     }

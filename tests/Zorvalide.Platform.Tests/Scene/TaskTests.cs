@@ -140,6 +140,35 @@ public class TaskTests
     }
 
     [Fact]
+    public void AWaitingTaskGoesOnInThePhaseWhereItsTaskEnds()
+    {
+        host.Step();
+        runner.StartTask(TwoFades());
+        var start = host.Clock.FrameCount;
+
+        host.RunUntil(() => journal.Count == 2, 1);
+
+        Assert.Equal([$"{start + 6}:faded out", $"{start + 12}:faded in"], journal);
+
+        IEnumerator TwoFades()
+        {
+            yield return runner.StartTask(Fade(0.1f));
+            Mark("faded out");
+            yield return runner.StartTask(Fade(0.1f));
+            Mark("faded in");
+        }
+
+        IEnumerator Fade(float seconds)
+        {
+            var end = host.Clock.Time + seconds;
+            while (host.Clock.Time < end - 1e-4f)
+            {
+                yield return Wait.EndOfFrame;
+            }
+        }
+    }
+
+    [Fact]
     public void StopByNameStopsEveryTaskOfThatNameOnTheComponent()
     {
         var other = host.Scene.CreateObject("other").AddComponent<Runner>();
