@@ -12,6 +12,7 @@ internal sealed class JsonContainer
     private const int IndexedFieldCount = 16;
 
     private readonly JsonTape? tape;
+    private readonly bool isObject;
     private int[]? rows;
     private JsonValue?[] values;
     private string?[]? keys;
@@ -22,7 +23,7 @@ internal sealed class JsonContainer
         this.tape = tape;
         this.rows = rows;
         values = new JsonValue?[count];
-        keys = isObject ? new string?[count] : null;
+        this.isObject = isObject;
         Count = count;
     }
 
@@ -31,7 +32,10 @@ internal sealed class JsonContainer
     /// <summary>Changes with every modification, so that walks can notice one.</summary>
     internal int Version { get; private set; }
 
-    internal bool IsObject => keys != null;
+    internal bool IsObject => isObject;
+
+    /// <summary>The keys read or set so far; made on first need.</summary>
+    private string?[] Keys => keys ??= new string?[values.Length];
 
     internal static JsonContainer FromTape(JsonTape tape, int row)
     {
@@ -43,7 +47,7 @@ internal sealed class JsonContainer
 
     internal JsonValue ValueAt(int i) => values[i] ??= new JsonValue(tape!, rows![i]);
 
-    internal string KeyAt(int i) => keys![i] ??= tape!.Text(rows![i] - 1);
+    internal string KeyAt(int i) => Keys[i] ??= tape!.Text(rows![i] - 1);
 
     /// <summary>For writing without materialising: the tape and row of a member not read yet.</summary>
     internal bool TryGetUnreadValue(int i, out JsonTape unreadTape, out int row)
@@ -56,7 +60,7 @@ internal sealed class JsonContainer
     /// <summary>The key of field <paramref name="i"/>: its text when set or read, else its raw bytes in the tape.</summary>
     internal string? KeyTextOrRaw(int i, out ReadOnlySpan<byte> raw)
     {
-        var key = keys![i];
+        var key = keys?[i];
         raw = key == null ? tape!.Span(rows![i] - 1) : default;
         return key;
     }
@@ -78,12 +82,11 @@ internal sealed class JsonContainer
             return index.TryGetValue(key, out var found) ? found : -1;
         }
 
-        var byteCount = Encoding.UTF8.GetByteCount(key);
-        Span<byte> needle = byteCount <= 256 ? stackalloc byte[byteCount] : new byte[byteCount];
-        var needleEncoded = false;
+        var ascii = Ascii.IsValid(key);
+        var needle = ascii ? default : Encoding.UTF8.GetBytes(key);
         for (var i = Count - 1; i >= 0; i--)
         {
-            var known = keys![i];
+            var known = keys?[i];
             if (known != null)
             {
                 if (string.Equals(known, key, StringComparison.Ordinal))
@@ -95,18 +98,7 @@ internal sealed class JsonContainer
             }
 
             var raw = tape!.Span(rows![i] - 1);
-            if (raw.Length != byteCount)
-            {
-                continue;
-            }
-
-            if (!needleEncoded)
-            {
-                Encoding.UTF8.GetBytes(key, needle);
-                needleEncoded = true;
-            }
-
-            if (raw.SequenceEqual(needle))
+            if (ascii ? Ascii.Equals(raw, key) : raw.SequenceEqual(needle))
             {
                 return i;
             }
@@ -127,7 +119,7 @@ internal sealed class JsonContainer
         }
 
         Append(value);
-        keys![Count - 1] = key;
+        Keys[Count - 1] = key;
         index?.Add(key, Count - 1);
     }
 

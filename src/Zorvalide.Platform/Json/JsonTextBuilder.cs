@@ -51,11 +51,10 @@ internal sealed class JsonTextBuilder(int capacity)
                 CheckDepth(depth);
                 var isObject = tape.KindOf(row) == RowKind.Object;
                 Byte(isObject ? (byte)'{' : (byte)'[');
-                var count = tape.CountOf(row);
-                var child = row + 1;
-                for (var i = 0; i < count; i++)
+                var end = tape.Next(row);
+                for (var child = row + 1; child < end; child = tape.Next(child))
                 {
-                    if (i > 0)
+                    if (child > row + 1)
                     {
                         Byte((byte)',');
                     }
@@ -68,7 +67,6 @@ internal sealed class JsonTextBuilder(int capacity)
                     }
 
                     WriteRow(tape, child, depth + 1);
-                    child = tape.Next(child);
                 }
 
                 Byte(isObject ? (byte)'}' : (byte)']');

@@ -312,6 +312,22 @@ public class JsonValueTests
     }
 
     [Fact]
+    public void LargeDocumentsReadEveryValueAndWriteBack()
+    {
+        var json = "[" + string.Join(",", Enumerable.Range(0, 100_000).Select(i => $$"""{"i":{{i}},"t":["x{{i}}"]}""")) + "]";
+
+        var value = JsonValue.Parse(json);
+
+        Assert.Equal(100_000, value.Count);
+        Assert.Equal(json, value.ToJson());
+        Assert.All(new[] { 0, 21_845, 21_846, 65_535, 99_999 }, i =>
+        {
+            Assert.Equal(i, value[i]["i"]!.AsLong);
+            Assert.Equal($"x{i}", value[i]["t"]![0].AsString);
+        });
+    }
+
+    [Fact]
     public void NestingBeyondWhatCanBeReadBackIsRefused()
     {
         Assert.Throws<JsonDataException>(() => JsonValue.Parse(new string('[', 1025) + new string(']', 1025)));
