@@ -1,1 +1,48 @@
+using Zorvalide.Server;
+
+string? catalogue = null;
+string? storage = null;
+var url = "http://127.0.0.1:5080";
+for (var i = 0; i < args.Length; i++)
+{
+    var value = i + 1 < args.Length ? args[i + 1] : null;
+    switch (args[i])
+    {
+        case "--catalogue" when value != null:
+            catalogue = value;
+            i++;
+            break;
+        case "--storage" when value != null:
+            storage = value;
+            i++;
+            break;
+        case "--urls" when value != null:
+            url = value;
+            i++;
+            break;
+        default:
+            Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");
+            Console.Error.WriteLine("Usage: Zorvalide.Server --catalogue DIR [--storage DIR] [--urls http://127.0.0.1:PORT]");
+            return 2;
+    }
+}
+if (catalogue == null)
+{
+    Console.Error.WriteLine("Usage: Zorvalide.Server --catalogue DIR [--storage DIR] [--urls http://127.0.0.1:PORT]");
+    return 2;
+}
+storage ??= Path.Combine(Path.GetFullPath(catalogue) + "-storage");
+
+await using var server = new CatalogueServer();
+var baseUrl = await server.StartAsync(catalogue, storage, url);
+Console.WriteLine($"Serving {Path.GetFullPath(catalogue)} at {baseUrl} (uploads in {Path.GetFullPath(storage)})");
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.TrySetResult();
+};
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+await stop.Task;
+await server.StopAsync();
 return 0;

@@ -1,0 +1,108 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+using Zorvalide.Server.Catalogue;
+using Zorvalide.Server.Uploads;
+
+namespace Zorvalide.Server;
+
+/// <summary>
+/// The catalogue server: serves a catalogue folder (the app-data document, packages, covers, logos,
+/// shop images) and takes the app's uploads into a storage folder, the only place it writes to.
+/// It runs on Kestrel, standalone or inside another process such as the desktop app.
+/// </summary>
+public sealed class CatalogueServer : IAsyncDisposable
+{
+    private const long MaxRequestBytes = 512L * 1024 * 1024;
+
+    private WebApplication? app;
+
+    /// <summary>Starts serving; returns the base URL bound, with the actual port when <paramref name="url"/> asks for port 0.</summary>
+    public async Task<string> StartAsync(string catalogueDir, string storageDir, string url)
+    {
+        if (app != null)
+        {
+            throw new InvalidOperationException("The catalogue server is already running.");
+        }
+        var catalogue = Path.GetFullPath(catalogueDir);
+        if (!Directory.Exists(catalogue))
+        {
+            throw new DirectoryNotFoundException($"The catalogue folder {catalogue} does not exist.");
+        }
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = catalogue });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseUrls(url);
+        builder.WebHost.ConfigureKestrel(options => options.Limits.MaxRequestBodySize = MaxRequestBytes);
+        var built = builder.Build();
+        Map(built, catalogue, new UploadStore(storageDir));
+        await built.StartAsync();
+        app = built;
+        return built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    }
+
+    public async Task StopAsync()
+    {
+        if (app == null)
+        {
+            return;
+        }
+        var running = app;
+        app = null;
+        await running.StopAsync();
+        await running.DisposeAsync();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    private static void Map(WebApplication app, string catalogue, UploadStore store)
+    {
+        var document = new CatalogueDocument(Path.Combine(catalogue, CatalogueDocument.FileName));
+        var uploads = new UploadEndpoints(store);
+
+        app.UseRouting();
+        // The catalogue's files answer whatever no endpoint takes; the provider keeps requests inside the folder.
+        app.UseWhen(context => context.GetEndpoint() == null, branch => branch.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(catalogue),
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        }));
+
+        app.MapGet("/api/app_data_v3.json", () => document.Exists
+            ? Results.File(document.Path, "application/json", entityTag: document.Tag, lastModified: File.GetLastWriteTimeUtc(document.Path))
+            : Results.NotFound());
+
+        app.MapGet("/privacy_policy", () =>
+        {
+            var custom = Path.Combine(catalogue, "privacy_policy.html");
+            return File.Exists(custom) ? Results.File(custom, "text/html; charset=utf-8") : Html(HtmlPages.PrivacyPolicy());
+        });
+
+        app.MapGet("/q/", (HttpRequest request) =>
+            request.Query["i"].ToString() is { Length: > 0 } id && document.Exists && document.FindEdition(id) is { } edition
+                ? Results.Redirect("/books/" + Uri.EscapeDataString(edition.ServerId))
+                : Html(HtmlPages.NotFound("No book has this code."), StatusCodes.Status404NotFound));
+
+        app.MapGet("/books/{serverId}", (string serverId) =>
+            document.Exists && document.FindEdition(serverId) is { } edition
+                ? Html(HtmlPages.Edition(edition))
+                : Html(HtmlPages.NotFound("No book has this code."), StatusCodes.Status404NotFound));
+
+        app.MapPost("/api/upload_coloring/", (Func<HttpContext, Task<IResult>>)uploads.UploadColoringAsync);
+        app.MapPost("/api/upload_colorings/", (Func<HttpContext, Task<IResult>>)uploads.UploadColoringsAsync);
+        app.MapPost("/api/event/book_link_open_event", (Func<HttpContext, Task<IResult>>)uploads.BookLinkOpenAsync);
+        app.MapGet("/coloring/{id}", uploads.ColoringPageAsync);
+        app.MapGet("/story/{id}", uploads.StoryPageAsync);
+        app.MapGet("/colorings/{id}/{index:int}.png", uploads.Picture);
+    }
+
+    internal static IResult Html(string page, int status = StatusCodes.Status200OK) =>
+        Results.Content(page, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
+}

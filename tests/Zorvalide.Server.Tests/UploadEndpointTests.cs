@@ -1,0 +1,153 @@
+using System.Net;
+using Microsoft.Data.Sqlite;
+using Zorvalide.Platform.Http;
+using Zorvalide.Platform.Json;
+using WebRequest = Zorvalide.Platform.Http.WebRequest;
+
+namespace Zorvalide.Server.Tests;
+
+public sealed class UploadEndpointTests : IAsyncLifetime
+{
+    private readonly ServerFixture server = new();
+    private readonly HttpClient client = new();
+
+    public Task InitializeAsync() => server.InitializeAsync();
+
+    public async Task DisposeAsync()
+    {
+        client.Dispose();
+        await server.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task ColoringIsStoredAndShownAtItsLink()
+    {
+        var form = ServerFixture.UserForm(name: "<b>Léa</b> & co");
+        form.AddField("book_path", "dinos");
+        form.AddField("page_path", "page1");
+        form.AddField("is_public", "");
+        form.AddFile("coloring", server.Png, "coloring.png", "image/png");
+
+        var answer = await PostAsync("/api/upload_coloring/", form);
+
+        Assert.True(answer["code"]!.AsLong == 1, answer.ToJson());
+        var link = answer["link"]!.AsString;
+        Assert.StartsWith(server.BaseUrl + "/coloring/", link);
+        var page = await client.GetStringAsync(link);
+        Assert.Contains("&lt;b&gt;L&#xE9;a&lt;/b&gt; &amp; co", page);
+        Assert.DoesNotContain("<b>", page);
+        var picture = page.Split("src=\"")[1].Split('"')[0];
+        Assert.Equal(server.Png, await client.GetByteArrayAsync(server.BaseUrl + picture));
+
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(server.StorageFolder, "uploads.db")};Mode=ReadOnly");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT kind, app_key, name, country, language, book_path, page_path, is_public FROM uploads";
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read());
+        Assert.Equal(["coloring", "key-1", "<b>Léa</b> & co", "fr", "fr", "dinos", "page1", ""], Enumerable.Range(0, 8).Select(reader.GetString));
+        Assert.False(reader.Read());
+    }
+
+    [Fact]
+    public async Task StoryColoringsAreStoredInTheirOrder()
+    {
+        var second = ServerFixture.MakePng(10, 12);
+        var form = ServerFixture.UserForm();
+        form.AddField("is_public", "true");
+        form.AddField("story_version_id", "10");
+        form.AddFile("page2", server.Png, "coloring.png", "image/png");
+        form.AddFile("page1", second, "coloring.png", "image/png");
+
+        var answer = await PostAsync("/api/upload_colorings/", form);
+
+        Assert.Equal(1, answer["code"]!.AsLong);
+        var page = await client.GetStringAsync(answer["story_url"]!.AsString);
+        var pictures = page.Split("src=\"").Skip(1).Select(part => part.Split('"')[0]).ToList();
+        Assert.Equal(2, pictures.Count);
+        Assert.Equal(server.Png, await client.GetByteArrayAsync(server.BaseUrl + pictures[0]));
+        Assert.Equal(second, await client.GetByteArrayAsync(server.BaseUrl + pictures[1]));
+        Assert.True(page.IndexOf("page2", StringComparison.Ordinal) < page.IndexOf("page1", StringComparison.Ordinal));
+        Assert.Equal(1, server.Count("uploads"));
+    }
+
+    public static TheoryData<string, string, string?, byte[]?> Refusals()
+    {
+        var png = ServerFixture.MakePng(8, 8);
+        var large = new byte[10 * 1024 * 1024 + 1];
+        png.CopyTo(large, 0);
+        return new TheoryData<string, string, string?, byte[]?>
+        {
+            { "/api/upload_coloring/", "without app_key", null, png },
+            { "/api/upload_coloring/", "empty app_key", "", png },
+            { "/api/upload_coloring/", "a JPEG", "k", [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, 74, 70, 73, 70] },
+            { "/api/upload_coloring/", "a truncated PNG", "k", png[..(png.Length - 20)] },
+            { "/api/upload_coloring/", "over 10 MB", "k", large },
+            { "/api/upload_coloring/", "no file", "k", null },
+            { "/api/upload_colorings/", "story without app_key", null, png },
+            { "/api/upload_colorings/", "story with a text file", "k", "hello"u8.ToArray() },
+            { "/api/upload_colorings/", "story without files", "k", null },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task RefusedUploadIsAnsweredWithCodeZeroAndStoresNothing(string path, string what, string? appKey, byte[]? file)
+    {
+        var form = ServerFixture.UserForm(appKey);
+        form.AddField("book_path", "dinos");
+        if (file != null)
+        {
+            form.AddFile(path.Contains("colorings") ? "page1" : "coloring", file, "coloring.png", "image/png");
+        }
+
+        var answer = await PostAsync(path, form);
+
+        Assert.True(answer["code"]!.AsLong == 0, what);
+        Assert.NotEmpty(answer["message"]!.AsString);
+        Assert.Equal(0, server.Count("uploads"));
+        Assert.Empty(server.StoredPictures());
+        Assert.Empty(Directory.Exists(Path.Combine(server.StorageFolder, "incoming")) ? Directory.GetFiles(Path.Combine(server.StorageFolder, "incoming")) : []);
+    }
+
+    [Fact]
+    public async Task RequestThatIsNoFormIsRefused()
+    {
+        using var response = await client.PostAsync(server.BaseUrl + "/api/upload_coloring/", new StringContent("{\"app_key\":\"k\"}"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(0, JsonValue.Parse(await response.Content.ReadAsStringAsync())["code"]!.AsLong);
+    }
+
+    [Fact]
+    public async Task LinkOpenEventIsRecorded()
+    {
+        var form = ServerFixture.UserForm();
+        form.AddField("book_link_id", "7");
+
+        var answer = await PostAsync("/api/event/book_link_open_event", form);
+
+        Assert.Equal(1, answer["code"]!.AsLong);
+        Assert.Equal(1, server.Count("link_open_events"));
+    }
+
+    [Theory]
+    [InlineData("/coloring/0123456789abcdef0123456789abcdef")]
+    [InlineData("/coloring/..%2f..%2fcatalogue")]
+    [InlineData("/story/not-an-id")]
+    [InlineData("/colorings/0123456789abcdef0123456789abcdef/0.png")]
+    public async Task UnknownLinkIsNotFound(string path)
+    {
+        using var response = await client.GetAsync(server.BaseUrl + path);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    private async Task<JsonValue> PostAsync(string path, MultipartForm form)
+    {
+        using var request = await server.SendAsync(WebRequest.Post(server.BaseUrl + path, form));
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        return JsonValue.Parse(request.Text);
+    }
+}
