@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Zorvalide.Platform.Resources;
 using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.UI;
 
 namespace Zorvalide.Platform.Headless;
@@ -8,7 +9,8 @@ namespace Zorvalide.Platform.Headless;
 /// <summary>Runs a scene without a window: every frame advances the clock by the same fixed step.</summary>
 public sealed class HeadlessHost
 {
-    /// <summary>Creates the host and installs its scene and resources as <see cref="Engine.Scene"/> and <see cref="Engine.Resources"/>.</summary>
+    /// <summary>Creates the host and installs its scene and resources as <see cref="Engine.Scene"/> and <see cref="Engine.Resources"/>.
+    /// A registry made here holds the engine's built-in shaders and materials.</summary>
     public HeadlessHost(float stepSeconds = 1f / 60, ResourceRegistry? resources = null)
     {
         if (!(stepSeconds > 0) || float.IsInfinity(stepSeconds))
@@ -18,7 +20,12 @@ public sealed class HeadlessHost
         StepSeconds = stepSeconds;
         Clock = new FrameClock();
         Scene = new Scene.Scene(Clock);
-        Resources = resources ?? new ResourceRegistry();
+        if (resources == null)
+        {
+            resources = new ResourceRegistry();
+            BuiltInScene3D.Register(resources);
+        }
+        Resources = resources;
         Engine.Scene = Scene;
         Engine.Resources = Resources;
     }

@@ -1,13 +1,16 @@
 using System.Text;
+using Zorvalide.Platform.Audio;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Textures;
 
 namespace Zorvalide.Platform.Packages;
 
 /// <summary>
 /// Turns the bytes of a package entry into an asset of a given type, and frees such an asset when its
-/// package is unloaded. Raw bytes, UTF-8 text and textures (PNG or JPEG) are built in; the subsystems
-/// that own other kinds (scenes, sounds) register theirs. A loader returns none when the bytes do not
-/// make such an asset.
+/// package is unloaded. Raw bytes, UTF-8 text, textures (PNG or JPEG), scene templates (glTF binaries),
+/// sounds (MP3, or WAV by the name's extension) and material descriptions are built in; other kinds can
+/// be registered. A loader returns none when the bytes do not make such an asset.
 /// </summary>
 public static class AssetLoaders
 {
@@ -22,6 +25,13 @@ public static class AssetLoaders
                 return texture.LoadImage(bytes) ? texture : null;
             },
             static asset => Engine.Graphics.Release((Texture2D)asset)),
+        [typeof(SceneTemplate)] = new Loader(static (bytes, name) => Decoded(() => SceneTemplate.FromGlb(bytes, Path.GetFileNameWithoutExtension(name))), static _ => { }),
+        [typeof(AudioClip)] = new Loader(
+            static (bytes, name) => Decoded(() => name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
+                ? WavDecoder.Decode(bytes, Path.GetFileNameWithoutExtension(name))
+                : Mp3Decoder.Decode(bytes, Path.GetFileNameWithoutExtension(name))),
+            static _ => { }),
+        [typeof(Material)] = new Loader(static (bytes, name) => Decoded(() => MaterialDescription.Parse(bytes, name)), static _ => { }),
     };
 
     /// <summary>Installs the loader of <typeparamref name="T"/>: it gets the entry's bytes and its name.
@@ -46,6 +56,20 @@ public static class AssetLoaders
             return Loaders.TryGetValue(type, out var loader)
                 ? loader
                 : throw new InvalidOperationException($"No asset loader is registered for {type.Name}.");
+        }
+    }
+
+    /// <summary>The decoded asset, or none (with a warning) when the bytes do not make one.</summary>
+    private static object? Decoded(Func<object> decode)
+    {
+        try
+        {
+            return decode();
+        }
+        catch (InvalidDataException exception)
+        {
+            Log.Warning(exception.Message);
+            return null;
         }
     }
 

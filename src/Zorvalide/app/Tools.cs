@@ -11,7 +11,7 @@ using Zorvalide.Platform.Textures;
 namespace Zorvalide.App;
 
 /// <summary>Shared helpers: paths, JSON and texture files, settings and flags, scene lookups, timing.</summary>
-public static class Tools
+public static partial class Tools
 {
     private static readonly TextureFormat[] PreferredTextureFormats = [TextureFormat.ETC2_RGBA8, TextureFormat.DXT5, TextureFormat.RGBA32];
 
