@@ -1,4 +1,5 @@
 using Zorvalide.Platform;
+using Zorvalide.Platform.UI;
 
 namespace Zorvalide.App;
 
@@ -20,6 +21,9 @@ public static class Country
     public static string GetCountry() => Engine.Preferences.GetString("country");
 
     public static void SetCountry(string country) => Engine.Preferences.SetString("country", country);
+
+    /// <summary>The built-in flag sprite of <paramref name="country"/>; null when there is none.</summary>
+    public static Sprite? GetFlag(string country) => Engine.Resources.Load<Sprite>("Images/flags/" + country);
 
     /// <summary>The stored country first, then the others; empty when the stored country is not a catalogue country.</summary>
     public static List<string> GetAllCountryCode() =>

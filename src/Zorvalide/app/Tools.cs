@@ -7,6 +7,7 @@ using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Storage;
 using Zorvalide.Platform.Textures;
+using Zorvalide.Platform.UI;
 
 namespace Zorvalide.App;
 
@@ -89,6 +90,9 @@ public static partial class Tools
         DecodeInto(texture, File.ReadAllBytes(path));
         return texture;
     }
+
+    /// <summary>A sprite over the whole of <see cref="TextureFromPath"/>'s texture, pivot at the centre.</summary>
+    public static Sprite SpriteFromTexturePath(string texPath) => Sprite.Create(TextureFromPath(texPath), texPath);
 
     public static void SaveTextureToPath(Texture2D tex, string path)
     {

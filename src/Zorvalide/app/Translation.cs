@@ -2,6 +2,7 @@ using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.UI;
 
 namespace Zorvalide.App;
 
@@ -15,7 +16,7 @@ public sealed class Translation : Component
     public void LoadFromJson(JsonValue? pJson)
     {
         json = pJson;
-        //PENDING-LOCALIZE
+        LocalizeText.RefreshAllTranslation();
     }
 
     public static string GetLanguage() => Engine.Preferences.GetString("language");
@@ -23,7 +24,7 @@ public sealed class Translation : Component
     public static void SetLanguage(string languageCode)
     {
         Engine.Preferences.SetString("language", languageCode);
-        //PENDING-LOCALIZE
+        LocalizeText.RefreshAllTranslation();
     }
 
     public static List<string> GetLanguageAvailable() => [.. Languages];
@@ -41,6 +42,9 @@ public sealed class Translation : Component
 
     /// <summary>The font resource for the current interface language.</summary>
     public static string GetFontName() => GetLanguage() == "ch" ? "Fonts/ch" : "Fonts/all";
+
+    /// <summary>Gives <paramref name="textUi"/> the font of the current interface language.</summary>
+    public static void SetTextFont(Text textUi) => textUi.FontName = GetFontName();
 
     public static string GetTextTranslated(string textName)
     {

@@ -4,6 +4,8 @@ using Zorvalide.Platform.Analytics;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Storage;
+using Zorvalide.Platform.UI;
+using Zorvalide.Screens;
 
 namespace Zorvalide.Tests.Support;
 
@@ -38,7 +40,7 @@ public sealed class TestApp : IDisposable
 
     public string PreferencesPath => Path.Combine(Root, "prefs.json");
 
-    public HeadlessHost HeadlessHost { get; }
+    public HeadlessHost HeadlessHost { get; private set; }
 
     public ScriptedHostActivity Host { get; } = new();
 
@@ -66,6 +68,38 @@ public sealed class TestApp : IDisposable
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>Builds the whole app scene and runs its first frame, in which the start screen starts.</summary>
+    public Canvas StartApp()
+    {
+        var canvas = AppScene.Build();
+        HeadlessHost.Step();
+        return canvas;
+    }
+
+    /// <summary>A new start of the app on the same data folder and preferences, as a new process would see them.</summary>
+    public Canvas RestartApp()
+    {
+        Engine.Preferences = new PreferenceStore(PreferencesPath);
+        HeadlessHost = new HeadlessHost();
+        return StartApp();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, in frame time (no transfers involved).</summary>
+    public void RunFramesUntil(Func<bool> condition, float maxSeconds = 5) => HeadlessHost.RunUntil(condition, maxSeconds);
+
+    /// <summary>The screen on the scene object named <paramref name="name"/>, active or not.</summary>
+    public FadeCanvas Screen(string name) =>
+        Engine.Scene.FindComponents<FadeCanvas>(includeInactive: true).First(screen => screen.Name == name);
+
+    /// <summary>Whether the screen named <paramref name="name"/> is the one showing: opaque and taking touches.</summary>
+    public bool IsShowing(string name)
+    {
+        var screen = Screen(name);
+        return screen.SceneObject.ActiveInHierarchy && screen.Group.Alpha == 1 && screen.Group.Interactable && screen.Group.BlocksRaycasts;
+    }
+
+    public float Now => HeadlessHost.Clock.Time;
 
     public string DataPath(string relative) => Path.Combine(Folders.PersistentDataPath, relative);
 
