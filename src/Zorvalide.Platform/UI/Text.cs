@@ -1,7 +1,7 @@
 namespace Zorvalide.Platform.UI;
 
 /// <summary>A label: its text drawn in a named font, aligned in its rectangle, broken into lines when <see cref="Wrap"/> is on.</summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     public const string DefaultFont = "Fonts/all";
 
