@@ -1,0 +1,135 @@
+using Zorvalide.Platform;
+using Zorvalide.Platform.Http;
+using Zorvalide.Screens;
+using Zorvalide.Tests.Support;
+
+namespace Zorvalide.Tests.Screens;
+
+public sealed class TransitionTests : IDisposable
+{
+    private const float Frame = 1f / 60;
+    private readonly TestApp app = new();
+
+    public TransitionTests()
+    {
+        app.Device.InternetReachability = NetworkReachability.NotReachable;
+        Engine.Preferences.SetString("privacy_policy_agreement", "agree");
+        Engine.Preferences.SetString("language", "en");
+        Engine.Preferences.SetString("country", "en");
+        app.StartApp();
+        app.RunFramesUntil(() => app.IsShowing("LibraryCanvas"));
+    }
+
+    public void Dispose() => app.Dispose();
+
+    private FadeCanvas Black => app.Screen("BlackCanvas");
+
+    [Fact]
+    public void LibraryToBookFadesOutThenInAndTakesTouchesOnlyAtTheEnd()
+    {
+        var library = (LibraryCanvas)app.Screen("LibraryCanvas");
+        var version = library.library.GetAvailableBooksForCountry("en")[0];
+
+        library.OpenBook(version);
+        var trace = ScreenTrace.Record(app, 0.4f, "LibraryCanvas", "BookCanvas");
+
+        Assert.All(trace.Frames, frame => Assert.False(frame.Alpha["LibraryCanvas"] > 0 && frame.Alpha["BookCanvas"] > 0));
+        Assert.All(trace.Frames.Skip(1), frame => Assert.False(frame.Touchable["LibraryCanvas"]));
+        Assert.InRange(trace.FirstTime(frame => frame.Alpha["LibraryCanvas"] == 0), 0.1f - 1e-4f, 0.1f + 2 * Frame);
+        var touchable = trace.FirstTime(frame => frame.Touchable["BookCanvas"]);
+        Assert.InRange(touchable, 0.2f - 1e-4f, 0.2f + 3 * Frame);
+        Assert.Equal(1, trace.Frames.First(frame => frame.Time == touchable).Alpha["BookCanvas"]);
+        Assert.Equal(version.title, ((BookCanvas)app.Screen("BookCanvas")).title.Content);
+    }
+
+    [Fact]
+    public void ATapOnATileOpensTheBookWhoseBackButtonWorksOnlyOnceTheScreenIsIn()
+    {
+        app.HeadlessHost.Tap("LibraryCanvas/BookScroll/Content/Book dinos");
+        app.HeadlessHost.RunFor(0.15f);
+        app.HeadlessHost.Tap("BookCanvas/BackButton");
+        app.HeadlessHost.RunFor(0.3f);
+        Assert.True(app.IsShowing("BookCanvas"));
+
+        app.HeadlessHost.Tap("BookCanvas/BackButton");
+        app.RunFramesUntil(() => app.IsShowing("LibraryCanvas"), 0.3f);
+    }
+
+    [Fact]
+    public void BookToPhotoSwapsBehindFullBlack()
+    {
+        GoToBook();
+
+        app.Screen("BookCanvas").CanvasTransition("PhotoCanvas");
+        var trace = ScreenTrace.Record(app, 0.4f, "BookCanvas", "PhotoCanvas", "BlackCanvas");
+
+        var swap = trace.FirstTime(frame => frame.Alpha["PhotoCanvas"] > 0);
+        Assert.InRange(swap, 0.1f - 1e-4f, 0.1f + 2 * Frame);
+        Assert.All(trace.Frames.Where(frame => frame.Time < swap), frame => Assert.Equal(1, frame.Alpha["BookCanvas"]));
+        var atSwap = trace.Frames.First(frame => frame.Time == swap);
+        Assert.Equal((1f, 0f, 1f), (atSwap.Alpha["PhotoCanvas"], atSwap.Alpha["BookCanvas"], atSwap.Alpha["BlackCanvas"]));
+        Assert.InRange(trace.FirstTime(frame => frame.Time > swap && frame.Alpha["BlackCanvas"] == 0), 0.2f - 1e-4f, 0.2f + 3 * Frame);
+        Assert.InRange(trace.FirstTime(frame => frame.Touchable["PhotoCanvas"]), 0.2f - 1e-4f, 0.2f + 3 * Frame);
+        Assert.False(Black.Group.Interactable || Black.Group.BlocksRaycasts);
+    }
+
+    [Fact]
+    public void ThePlayerTakesTouchesAtTheSwapAndLiftsTheBlackItself()
+    {
+        GoToBook();
+
+        app.Screen("BookCanvas").CanvasTransition("AnimationPlayer");
+        var trace = ScreenTrace.Record(app, 0.4f, "AnimationPlayer", "BlackCanvas");
+
+        var touchable = trace.FirstTime(frame => frame.Touchable["AnimationPlayer"]);
+        Assert.InRange(touchable, 0.1f - 1e-4f, 0.1f + 2 * Frame);
+        var atSwap = trace.Frames.First(frame => frame.Time == touchable);
+        Assert.Equal((1f, 1f), (atSwap.Alpha["AnimationPlayer"], atSwap.Alpha["BlackCanvas"]));
+        Assert.Equal(0, trace.Frames[^1].Alpha["BlackCanvas"]);
+    }
+
+    [Fact]
+    public void LeavingWhileTheOverlayIsBlackSwapsAtOnceAndFadesTheBlackOut()
+    {
+        GoToBook();
+        app.Screen("BookCanvas").CanvasTransition("AnimationPlayer");
+        app.RunFramesUntil(() => app.IsShowing("AnimationPlayer"));
+        Black.Group.Alpha = 1;
+
+        app.Screen("AnimationPlayer").CanvasTransition("BookCanvas");
+
+        Assert.Equal((0f, 1f), (app.Screen("AnimationPlayer").Group.Alpha, app.Screen("BookCanvas").Group.Alpha));
+        var trace = ScreenTrace.Record(app, 0.3f, "BookCanvas", "BlackCanvas");
+        Assert.InRange(trace.FirstTime(frame => frame.Alpha["BlackCanvas"] == 0), 0.1f - 1e-4f, 0.1f + 2 * Frame);
+        Assert.InRange(trace.FirstTime(frame => frame.Touchable["BookCanvas"]), 0.1f - 1e-4f, 0.1f + 2 * Frame);
+    }
+
+    [Fact]
+    public void ATargetThatFadesItselfStaysInvisibleButTouchable()
+    {
+        app.Screen("InfoCanvas").shouldDoFade = false;
+
+        app.Screen("LibraryCanvas").CanvasTransition("InfoCanvas");
+        var trace = ScreenTrace.Record(app, 0.5f, "InfoCanvas");
+
+        Assert.InRange(trace.FirstTime(frame => frame.Touchable["InfoCanvas"]), 0.1f - 1e-4f, 0.1f + 2 * Frame);
+        Assert.All(trace.Frames, frame => Assert.Equal(0, frame.Alpha["InfoCanvas"]));
+    }
+
+    [Fact]
+    public void ShowAndHideSwitchAtOnce()
+    {
+        var info = app.Screen("InfoCanvas");
+        info.Show();
+        Assert.Equal((1f, true, true), (info.Group.Alpha, info.Group.Interactable, info.Group.BlocksRaycasts));
+        info.Hide();
+        Assert.Equal((0f, false, false), (info.Group.Alpha, info.Group.Interactable, info.Group.BlocksRaycasts));
+    }
+
+    private void GoToBook()
+    {
+        var library = (LibraryCanvas)app.Screen("LibraryCanvas");
+        library.OpenBook(library.library.GetAvailableBooksForCountry("en")[0]);
+        app.RunFramesUntil(() => app.IsShowing("BookCanvas"));
+    }
+}
