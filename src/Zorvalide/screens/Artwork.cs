@@ -140,7 +140,7 @@ public static class Artwork
     private static Painter VerticalBands(Color32 left, Color32 middle, Color32 right)
     {
         var painter = new Painter(FlagWidth, FlagHeight);
-        painter.Fill(Painter.Box(0, 0, 40, 80), left);
+        painter.Clear(left);
         painter.Fill(Painter.Box(40, 0, 80, 80), middle);
         painter.Fill(Painter.Box(80, 0, 120, 80), right);
         return painter;
@@ -150,9 +150,9 @@ public static class Artwork
     {
         var painter = new Painter(FlagWidth, FlagHeight);
         var third = FlagHeight / 3f;
-        painter.Fill(Painter.Box(0, 2 * third, 120, 80), top);
+        painter.Clear(bottom);
         painter.Fill(Painter.Box(0, third, 120, 2 * third), middle);
-        painter.Fill(Painter.Box(0, 0, 120, third), bottom);
+        painter.Fill(Painter.Box(0, 2 * third, 120, 80), top);
         return painter;
     }
 
