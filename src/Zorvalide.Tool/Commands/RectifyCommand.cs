@@ -1,9 +1,9 @@
 using System.Globalization;
+using Zorvalide.App;
 using Zorvalide.Capture;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Host;
-using Zorvalide.Platform.Textures;
 
 namespace Zorvalide.Tool.Commands;
 
@@ -29,8 +29,8 @@ public sealed class RectifyCommand : ICommand
         Engine.Graphics = new HeadlessGraphicsDevice();
         try
         {
-            var photo = LoadTexture(photoPath);
-            var reference = LoadTexture(referencePath);
+            var photo = Tools.GetTextureFromPath(photoPath);
+            var reference = Tools.GetTextureFromPath(referencePath);
             var adjuster = new TextureAdjuster(photo, reference, screen, false, debugPath != null);
             try
             {
@@ -40,10 +40,10 @@ public sealed class RectifyCommand : ICommand
             {
                 if (debugPath != null && adjuster.getDebugTexture() is { } drawing)
                 {
-                    SaveTexture(drawing, debugPath);
+                    Tools.SaveTextureToPath(drawing, debugPath);
                 }
             }
-            SaveTexture(adjuster.texResult, outPath);
+            Tools.SaveTextureToPath(adjuster.texResult, outPath);
             foreach (var corner in adjuster.corners)
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{corner.orientation} {corner.finalPos.X} {corner.finalPos.Y}"));
@@ -72,25 +72,4 @@ public sealed class RectifyCommand : ICommand
 
     private static string DefaultOutput(string photoPath) =>
         Path.Combine(Path.GetDirectoryName(photoPath) ?? "", Path.GetFileNameWithoutExtension(photoPath) + "_texture.png");
-
-    /// <summary>Decodes a PNG or JPEG file into a readable texture, as the app reads page images.</summary>
-    private static Texture2D LoadTexture(string path)
-    {
-        var texture = new Texture2D(2, 2);
-        if (!texture.LoadImage(File.ReadAllBytes(path)))
-        {
-            throw new InvalidDataException($"Cannot decode the image {path}: it is neither PNG nor JPEG.");
-        }
-        return texture;
-    }
-
-    private static void SaveTexture(Texture2D texture, string path)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-        File.WriteAllBytes(path, texture.EncodeToPng());
-    }
 }
