@@ -5,17 +5,42 @@ using System.Runtime.InteropServices;
 namespace Zorvalide.Platform.Textures;
 
 /// <summary>
-/// Writes 8-bit RGBA PNG files: every row with the Sub filter, deflated at the fastest level, one IDAT chunk.
-/// Rows go top first, so the texture's last row opens the file.
+/// Writes 8-bit RGBA PNG files: every row with the Sub filter, deflated at the fastest level. Rows go top first, so
+/// the texture's last row opens the file. Bands of rows are deflated independently on several threads; each band
+/// but the last ends on a byte boundary (a sync flush), so their concatenation is one deflate stream, and each band
+/// becomes one IDAT chunk.
 /// </summary>
 internal static class PngWriter
 {
+    private const int MinimumRowsPerBand = 32;
+
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    public static byte[] Encode(ReadOnlySpan<Color32> pixels, int width, int height)
+    public static byte[] Encode(Color32[] pixels, int width, int height)
     {
         var rowBytes = checked(width * 4);
-        var output = new MemoryStream(capacity: Math.Max(1024, pixels.Length));
+        var bands = Math.Clamp(height / MinimumRowsPerBand, 1, Environment.ProcessorCount);
+        var chunks = new Band[bands];
+        Parallel.For(0, bands, band =>
+        {
+            // Band b holds the file rows b·height/bands … (b+1)·height/bands − 1; file row r is texture row height−1−r.
+            var first = (int)((long)band * height / bands);
+            var end = (int)((long)(band + 1) * height / bands);
+            chunks[band] = DeflateBand(pixels, rowBytes, height, first, end, last: band == bands - 1);
+        });
+
+        var adler = chunks[0].Adler;
+        for (var band = 1; band < bands; band++)
+        {
+            adler = Adler32.Combine(adler, chunks[band].Adler, chunks[band].RawLength);
+        }
+
+        var size = Signature.Length + 25 + 12 + 2 + 4;
+        foreach (var chunk in chunks)
+        {
+            size += 12 + chunk.Deflated.Length;
+        }
+        var output = new MemoryStream(size);
         output.Write(Signature);
 
         Span<byte> header = stackalloc byte[13];
@@ -23,42 +48,18 @@ internal static class PngWriter
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         header[8] = 8; // bit depth
         header[9] = 6; // colour type: RGBA
-        header[10] = 0; // deflate
-        header[11] = 0; // adaptive filtering
-        header[12] = 0; // no interlace
-        WriteChunk(output, "IHDR"u8, header);
+        WriteChunk(output, "IHDR"u8, header, []);
 
-        var idatStart = output.Position;
-        output.Write(stackalloc byte[8]); // length and type, filled in below
-        var dataStart = output.Position;
-        using (var zlib = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
+        // The zlib header (deflate, 32 KiB window, fastest level) opens the first chunk; the checksum closes the last.
+        Span<byte> checksum = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(checksum, adler);
+        for (var band = 0; band < bands; band++)
         {
-            var bytes = MemoryMarshal.AsBytes(pixels);
-            var filtered = new byte[(rowBytes + 1) * Math.Min(height, 64)];
-            var rowsPerBatch = filtered.Length / (rowBytes + 1);
-            for (var y = height - 1; y >= 0; y -= rowsPerBatch)
-            {
-                var count = Math.Min(rowsPerBatch, y + 1);
-                for (var r = 0; r < count; r++)
-                {
-                    var line = filtered.AsSpan(r * (rowBytes + 1), rowBytes + 1);
-                    line[0] = 1; // Sub
-                    SubFilter(bytes.Slice((y - r) * rowBytes, rowBytes), line[1..]);
-                }
-                zlib.Write(filtered, 0, count * (rowBytes + 1));
-            }
+            ReadOnlySpan<byte> prefix = band == 0 ? [0x78, 0x01] : [];
+            WriteChunk(output, "IDAT"u8, prefix, chunks[band].Deflated, band == bands - 1 ? checksum : []);
         }
-        var dataLength = output.Position - dataStart;
-        var buffer = output.GetBuffer();
-        BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan((int)idatStart), checked((int)dataLength));
-        "IDAT"u8.CopyTo(buffer.AsSpan((int)idatStart + 4));
-        var crc = Crc32.Compute(buffer.AsSpan((int)idatStart + 4, (int)dataLength + 4));
-        Span<byte> crcBytes = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crcBytes, crc);
-        output.Write(crcBytes);
-
-        WriteChunk(output, "IEND"u8, []);
-        return output.ToArray();
+        WriteChunk(output, "IEND"u8, [], []);
+        return output.GetBuffer().Length == output.Length ? output.GetBuffer() : output.ToArray();
     }
 
     /// <summary>Each byte minus the same channel of the pixel to its left (0 for the first pixel).</summary>
@@ -80,15 +81,49 @@ internal static class PngWriter
         }
     }
 
-    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    private static Band DeflateBand(Color32[] pixels, int rowBytes, int height, int firstRow, int endRow, bool last)
+    {
+        var source = MemoryMarshal.AsBytes(pixels.AsSpan());
+        var line = new byte[rowBytes + 1];
+        line[0] = 1; // Sub
+        var adler = Adler32.Initial;
+        var deflated = new MemoryStream();
+        long length;
+        using (var deflate = new DeflateStream(deflated, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            for (var r = firstRow; r < endRow; r++)
+            {
+                SubFilter(source.Slice((height - 1 - r) * rowBytes, rowBytes), line.AsSpan(1));
+                adler = Adler32.Append(adler, line);
+                deflate.Write(line);
+            }
+            deflate.Flush();
+            length = deflated.Length;
+        }
+        if (last)
+        {
+            length = deflated.Length;
+        }
+        var bytes = deflated.GetBuffer().AsSpan(0, (int)length).ToArray();
+        return new Band(bytes, adler, (long)(endRow - firstRow) * (rowBytes + 1));
+    }
+
+    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data, ReadOnlySpan<byte> more) =>
+        WriteChunk(output, type, data, more, []);
+
+    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> first, ReadOnlySpan<byte> second, ReadOnlySpan<byte> third)
     {
         Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        BinaryPrimitives.WriteInt32BigEndian(word, first.Length + second.Length + third.Length);
         output.Write(word);
         output.Write(type);
-        output.Write(data);
-        var crc = Crc32.Append(Crc32.Append(Crc32.Initial, type), data);
+        output.Write(first);
+        output.Write(second);
+        output.Write(third);
+        var crc = Crc32.Append(Crc32.Append(Crc32.Append(Crc32.Append(Crc32.Initial, type), first), second), third);
         BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.Finish(crc));
         output.Write(word);
     }
+
+    private readonly record struct Band(byte[] Deflated, uint Adler, long RawLength);
 }

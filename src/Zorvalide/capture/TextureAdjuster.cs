@@ -241,7 +241,7 @@ public sealed class TextureAdjuster
         debugHelper.Print("Homography found.");
     }
 
-    private double[][] findHomographyMatrixStandard()
+    internal double[][] findHomographyMatrixStandard()
     {
         var a = MatrixTools.MatrixCreate(8, 8);
         var b = MatrixTools.MatrixCreate(8, 1);

@@ -11,6 +11,7 @@ public class TextureCodecTests
     [InlineData(3, 7)]
     [InlineData(257, 65)]
     [InlineData(1001, 3)]
+    [InlineData(37, 1000)]
     public void PngRoundTripKeepsEveryPixelAndItsAlpha(int width, int height)
     {
         var texture = new Texture2D(width, height);
@@ -94,6 +95,55 @@ public class TextureCodecTests
         texture.Apply(makeNoLongerReadable: true);
         Assert.False(texture.IsReadable);
         Assert.Throws<InvalidOperationException>(() => texture.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void BandsOfATallImageFormOneZlibStreamWithItsChecksum()
+    {
+        var texture = new Texture2D(5, 700);
+        for (var i = 0; i < texture.Pixels.Length; i++)
+        {
+            texture.Pixels[i] = new Color32((byte)(i * 7), (byte)(i >> 3), (byte)i, 200);
+        }
+        var png = texture.EncodeToPng();
+
+        var stream = new MemoryStream();
+        var position = 8;
+        var idatChunks = 0;
+        while (position < png.Length)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(position));
+            var type = System.Text.Encoding.ASCII.GetString(png, position + 4, 4);
+            Assert.Equal(Crc32.Compute(png.AsSpan(position + 4, length + 4)), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(position + 8 + length)));
+            if (type == "IDAT")
+            {
+                stream.Write(png, position + 8, length);
+                idatChunks++;
+            }
+            position += 12 + length;
+        }
+        stream.Position = 0;
+        using var zlib = new System.IO.Compression.ZLibStream(stream, System.IO.Compression.CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        zlib.CopyTo(raw);
+
+        Assert.True(idatChunks > 1);
+        Assert.Equal(700 * (1 + 5 * 4), raw.Length);
+        Assert.All(Enumerable.Range(0, 700), row => Assert.Equal(1, raw.GetBuffer()[row * 21]));
+    }
+
+    [Fact]
+    public void Adler32OfJoinedPiecesComesFromTheirs()
+    {
+        Assert.Equal(0x11E60398u, Adler32.Append(Adler32.Initial, "Wikipedia"u8));
+        var data = new byte[20000];
+        new Random(5).NextBytes(data);
+        var whole = Adler32.Append(Adler32.Initial, data);
+        foreach (var split in new[] { 0, 1, 5552, 13001, 20000 })
+        {
+            var joined = Adler32.Combine(Adler32.Append(Adler32.Initial, data.AsSpan(0, split)), Adler32.Append(Adler32.Initial, data.AsSpan(split)), data.Length - split);
+            Assert.Equal(whole, joined);
+        }
     }
 
     [Fact]
