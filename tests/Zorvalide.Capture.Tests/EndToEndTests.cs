@@ -42,6 +42,35 @@ public class EndToEndTests
         AssertCloseToThePage(adjuster.texResult, fixture);
     }
 
+    [Fact]
+    public void CornersSearchedTogetherGiveWhatTheySearchedOneByOneGive()
+    {
+        var screen = new Resolution(1600, 1000);
+        var fixture = new PageFixture(1024, 700);
+        var photo = fixture.Photo(1600, 1000, [new(90, 41), new(72, 957), new(1530, 944), new(1507, 62)], 5);
+        var together = new TextureAdjuster(photo, fixture.Reference, screen, false, false);
+        var oneByOne = new TextureAdjuster(photo, fixture.Reference, screen, false, true);
+
+        together.AdjustTexture();
+        oneByOne.AdjustTexture();
+
+        Assert.Equal(oneByOne.corners.Select(c => c.finalPos), together.corners.Select(c => c.finalPos));
+        Assert.Equal(oneByOne.texResult.Pixels.ToArray(), together.texResult.Pixels.ToArray());
+    }
+
+    [Fact]
+    public void CornersNotFoundAreLoggedInCornerOrderOnTheCallersThread()
+    {
+        var blank = new Texture2D(320, 200);
+        blank.Pixels.Fill(new Color32(250, 250, 250, 255));
+        var adjuster = new TextureAdjuster(blank, new Texture2D(64, 40), new Resolution(320, 200), false, false);
+        using var log = new LogRecorder();
+
+        adjuster.AdjustTexture();
+
+        Assert.Equal(["Cannot find corner: BottomLeft", "Cannot find corner: TopLeft", "Cannot find corner: TopRight", "Cannot find corner: BottomRight"], log.Lines);
+    }
+
     private static void AssertCloseToThePage(Texture2D result, PageFixture fixture)
     {
         var o = fixture.BandOrigin;

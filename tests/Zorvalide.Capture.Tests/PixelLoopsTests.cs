@@ -61,6 +61,47 @@ public class PixelLoopsTests
         Assert.Throws<IndexOutOfRangeException>(() => PixelLoops.Resample(photo, 100, reference, 64, 40, 40, h, new Color32[64 * 40]));
     }
 
+    [Fact]
+    public void ProjectionsOutsideThePhotoUnderTransparentPixelsAreNeverRead()
+    {
+        var photo = Random(100 * 100, 6);
+        var reference = Random(64 * 40, 7);
+        for (var j = 0; j < 40; j++)
+        {
+            for (var i = 0; i < 64; i++)
+            {
+                if (i >= 32 || j >= 33)
+                {
+                    reference[i + 64 * j].A = 0;
+                }
+            }
+        }
+        float[] h = [3, 0, 0, 0, 3, 0, 0, 0, 1];
+        var expected = new Color32[64 * 40];
+        var actual = new Color32[64 * 40];
+
+        PixelLoops.ResamplePlain(photo, 100, reference, 64, 40, 40, h, expected);
+        PixelLoops.Resample(photo, 100, reference, 64, 40, 40, h, actual);
+
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void NonFiniteProjectionsGiveWhatThePlainLoopGives()
+    {
+        var photo = Random(100 * 100, 8);
+        var reference = Random(160 * 20, 9);
+        // D = 1 − i/100 is 0 at i = 100 (0/0) and negative beyond it, where both coordinates stay 0.
+        float[] h = [0, 0, 0, 0, 0, 0, -0.01f, 0, 1];
+        var expected = new Color32[160 * 20];
+        var actual = new Color32[160 * 20];
+
+        PixelLoops.ResamplePlain(photo, 100, reference, 160, 20, 20, h, expected);
+        PixelLoops.Resample(photo, 100, reference, 160, 20, 20, h, actual);
+
+        Assert.Equal(expected, actual);
+    }
+
     private static Color32[] Random(int count, int seed)
     {
         var random = new Random(seed);

@@ -29,6 +29,9 @@ public sealed class Corner
     public float securityMargin = 0.3f;
     public float grayscaleLimit;
 
+    /// <summary>When set, log lines are kept here for the rectifier to write on its own thread, in corner order.</summary>
+    internal List<string>? deferredLog;
+
     public Corner(Orientation pOrientation, Color32[] pTexPhotoArray, int pPhotoWidth, int pPhotoHeight)
     {
         orientation = pOrientation;
@@ -233,7 +236,15 @@ public sealed class Corner
         }
         if (result == 0)
         {
-            Log.Info("Cannot find corner: " + orientation);
+            var line = "Cannot find corner: " + orientation;
+            if (deferredLog != null)
+            {
+                deferredLog.Add(line);
+            }
+            else
+            {
+                Log.Info(line);
+            }
             throw new TextureGenerationException();
         }
         return result;

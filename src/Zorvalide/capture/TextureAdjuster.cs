@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Zorvalide.Platform;
+using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Host;
 using Zorvalide.Platform.Textures;
 
@@ -220,15 +222,62 @@ public sealed class TextureAdjuster
 
     private void FindCorners()
     {
-        foreach (var corner in corners)
+        if (skipCornerDetection)
         {
-            if (skipCornerDetection)
+            foreach (var corner in corners)
             {
                 corner.finalPos = corner.defaultPos;
             }
-            else
+        }
+        else if (debugHelper.doesPrintDebug || debugHelper.doesTexDebug)
+        {
+            foreach (var corner in corners)
             {
                 corner.FindCorner();
+            }
+        }
+        else
+        {
+            FindCornersTogether();
+        }
+    }
+
+    /// <summary>
+    /// The four searches at once: they share only the photo, which they read. What they log is written afterwards in
+    /// corner order, and the first failure in that order is raised, as if they had run one after another.
+    /// </summary>
+    private void FindCornersTogether()
+    {
+        var failures = new Exception?[corners.Length];
+        foreach (var corner in corners)
+        {
+            corner.deferredLog = [];
+        }
+        WorkerCrew.Shared.For(corners.Length, k =>
+        {
+            try
+            {
+                corners[k].FindCorner();
+            }
+            catch (Exception exception)
+            {
+                failures[k] = exception;
+            }
+        });
+        var logs = corners.Select(corner => corner.deferredLog!).ToArray();
+        foreach (var corner in corners)
+        {
+            corner.deferredLog = null;
+        }
+        for (var k = 0; k < corners.Length; k++)
+        {
+            foreach (var line in logs[k])
+            {
+                Log.Info(line);
+            }
+            if (failures[k] is { } failure)
+            {
+                ExceptionDispatchInfo.Throw(failure);
             }
         }
     }
