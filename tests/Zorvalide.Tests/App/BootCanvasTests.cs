@@ -4,6 +4,7 @@ using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Http;
 using Zorvalide.Platform.Textures;
+using Zorvalide.Screens;
 using Zorvalide.Tests.Support;
 using static Zorvalide.Tests.Support.Documents;
 
@@ -54,6 +55,21 @@ public sealed class BootCanvasTests : IDisposable
         Assert.Contains(app.Hits, hit => hit.ScreenName == "Main");
         Assert.True(app.Analytics.IsTracking);
         Assert.Equal(60, app.HeadlessHost.Clock.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData(1, true, "60 fps")]
+    [InlineData(0, false, "")]
+    public void TheFrameRateOverlayShowsInDebugModeOnly(int debug, bool shown, string text)
+    {
+        Engine.Preferences.SetInt("debug", debug);
+
+        app.StartApp();
+        app.HeadlessHost.Step();
+
+        var overlay = app.HeadlessHost.Scene.FindComponent<DebugCanvas>(includeInactive: true)!;
+        Assert.Equal(shown, overlay.SceneObject.ActiveSelf);
+        Assert.Equal(text, overlay.fps.Content);
     }
 
     [Fact]

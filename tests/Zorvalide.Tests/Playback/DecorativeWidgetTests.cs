@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Headless;
+using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.UI;
 using Zorvalide.Playback;
 using Zorvalide.Screens;
@@ -74,6 +75,29 @@ public sealed class DecorativeWidgetTests : IDisposable
     }
 
     [Fact]
+    public void TheSkeletonAidLinksEachBoneToItsChildrenAndShowsTheirAxes()
+    {
+        var root = Engine.Scene.CreateObject("Rig");
+        root.AddComponent<BoneDebug>();
+        var hip = root.CreateChild("Hip");
+        Transform3D.Of(root);
+        Transform3D.Of(hip).LocalPosition = new Vector3(0, 1, 0);
+        var knee = hip.CreateChild("Knee");
+        Transform3D.Of(knee).SetLocal(new Vector3(0, 0, 1), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), Vector3.One);
+        app.HeadlessHost.Step(2);
+
+        var lines = root.GetComponent<BoneDebug>()!.Lines;
+
+        Assert.Equal(8, lines.Count);
+        AssertNear(new Vector3(0, 0.9f, 0), lines[0].Start);
+        AssertNear(new Vector3(0, 0.1f, 0), lines[0].End);
+        Assert.Equal(Color.White, lines[0].Color);
+        var kneeX = lines[5];
+        AssertNear(new Vector3(0, 1, 1), kneeX.Start);
+        AssertNear(new Vector3(0, 1, 1) + new Vector3(0, 0, -0.05f), kneeX.End);
+    }
+
+    [Fact]
     public void BlackPanelsFollowTheWindow()
     {
         var root = Engine.Scene.CreateObject("Canvas");
@@ -87,4 +111,6 @@ public sealed class DecorativeWidgetTests : IDisposable
         Assert.True(panels.left.SizeDelta.X > 0);
         Assert.Equal(new Vector2(2560, 1200), panels.resolution);
     }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"{actual} is not {expected}");
 }
