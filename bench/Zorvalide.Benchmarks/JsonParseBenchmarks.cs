@@ -6,7 +6,7 @@ namespace Zorvalide.Benchmarks;
 
 /// <summary>Parsing a 10 MB app-data document, against the runtime's own JSON document on the same bytes.</summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class JsonParseBenchmarks
 {
     private byte[] document = [];

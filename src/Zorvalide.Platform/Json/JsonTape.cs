@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -6,27 +7,25 @@ using System.Text.Json;
 namespace Zorvalide.Platform.Json;
 
 /// <summary>
-/// A parsed JSON text: its UTF-8 bytes and one row of two integers per token (property names
-/// included, container ends left out). Values are read from the rows only when asked for.
+/// A parsed JSON text: its UTF-8 bytes and a table of where its tokens start (property names
+/// included, container ends left out). Values are read from the bytes only when asked for.
 /// </summary>
 /// <remarks>
-/// Row layout: [0] byte offset of the token (for texts and keys: of the first byte after the quote),
-/// [1] the <see cref="RowKind"/> in the low 3 bits and above them the byte length of a scalar, or the
-/// rows a container spans (its own row included). Rows live in chunks of equal size, so that a large
-/// document is never copied to grow its table; only the first chunk starts small.
+/// A row is a position in the table. A scalar or key takes one integer: the byte offset where its token
+/// starts (the opening quote of a text), from which its kind and its end are found again. An object or
+/// array takes two: the offset of its bracket, then the number of integers it spans, its own two and
+/// those of everything inside it. The table lives in chunks of equal size, so that a large document is
+/// never copied to grow it; only the first chunk starts small.
 /// </remarks>
 internal sealed class JsonTape
 {
     internal const int MaxDepth = 1024;
 
-    /// <summary>Lengths and row spans must fit beside the kind in one integer.</summary>
-    internal const int MaxBytes = int.MaxValue >> KindBits;
+    private const int ChunkShift = 17;
+    private const int ChunkLength = 1 << ChunkShift;
+    private const int ChunkMask = ChunkLength - 1;
 
-    private const int KindBits = 3;
-    private const int KindMask = (1 << KindBits) - 1;
-    private const int ChunkShift = 16;
-    private const int ChunkRows = 1 << ChunkShift;
-    private const int RowMask = ChunkRows - 1;
+    private static readonly SearchValues<byte> NumberBytes = SearchValues.Create("0123456789+-.eE"u8);
 
     internal readonly byte[] Bytes;
     private readonly int[][] chunks;
@@ -40,14 +39,9 @@ internal sealed class JsonTape
     /// <summary>Parses <paramref name="bytes"/>, which the tape then owns, from <paramref name="start"/> on.</summary>
     internal static JsonTape Parse(byte[] bytes, int start)
     {
-        if (bytes.Length > MaxBytes)
-        {
-            throw new JsonDataException($"JSON texts are limited to {MaxBytes} bytes, this one has {bytes.Length}");
-        }
-
         var reader = new Utf8JsonReader(bytes.AsSpan(start), new JsonReaderOptions { MaxDepth = MaxDepth });
-        var chunks = new int[1 + (bytes.Length >> 20)][];
-        var chunk = GC.AllocateUninitializedArray<int>(2 * Math.Clamp((bytes.Length - start) / 8, 16, ChunkRows));
+        var chunks = new int[1 + (bytes.Length >> 21)][];
+        var chunk = GC.AllocateUninitializedArray<int>(Math.Clamp((bytes.Length - start) / 12, 16, ChunkLength));
         chunks[0] = chunk;
         var chunkIndex = 0;
         var position = 0;
@@ -60,57 +54,28 @@ internal sealed class JsonTape
                 var tokenType = reader.TokenType;
                 if (tokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)
                 {
-                    var containerRow = open[--depth];
-                    var span = (chunkIndex << ChunkShift) + (position >> 1) - containerRow;
-                    chunks[containerRow >> ChunkShift][((containerRow & RowMask) << 1) + 1] |= span << KindBits;
+                    var container = open[--depth];
+                    var span = (chunkIndex << ChunkShift) + position - container;
+                    chunks[(container + 1) >> ChunkShift][(container + 1) & ChunkMask] = span;
                     continue;
                 }
 
                 if (position == chunk.Length)
                 {
-                    chunk = MoreRows(ref chunks, ref chunkIndex, ref position);
+                    chunk = MoreRoom(ref chunks, ref chunkIndex, ref position);
                 }
 
-                var offset = start + (int)reader.TokenStartIndex;
-                switch (tokenType)
+                chunk[position++] = start + (int)reader.TokenStartIndex;
+                if (tokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
                 {
-                    case JsonTokenType.StartObject:
-                        chunk[position] = offset;
-                        chunk[position + 1] = (int)RowKind.Object;
-                        open[depth++] = (chunkIndex << ChunkShift) + (position >> 1);
-                        break;
-                    case JsonTokenType.StartArray:
-                        chunk[position] = offset;
-                        chunk[position + 1] = (int)RowKind.Array;
-                        open[depth++] = (chunkIndex << ChunkShift) + (position >> 1);
-                        break;
-                    case JsonTokenType.PropertyName:
-                        chunk[position] = offset + 1;
-                        chunk[position + 1] = (int)RowKind.Key | reader.ValueSpan.Length << KindBits;
-                        break;
-                    case JsonTokenType.String:
-                        chunk[position] = offset + 1;
-                        chunk[position + 1] = (int)RowKind.String | reader.ValueSpan.Length << KindBits;
-                        break;
-                    case JsonTokenType.Number:
-                        chunk[position] = offset;
-                        chunk[position + 1] = (int)RowKind.Number | reader.ValueSpan.Length << KindBits;
-                        break;
-                    case JsonTokenType.True:
-                        chunk[position] = offset;
-                        chunk[position + 1] = (int)RowKind.True;
-                        break;
-                    case JsonTokenType.False:
-                        chunk[position] = offset;
-                        chunk[position + 1] = (int)RowKind.False;
-                        break;
-                    default:
-                        chunk[position] = offset;
-                        chunk[position + 1] = (int)RowKind.Null;
-                        break;
-                }
+                    open[depth++] = (chunkIndex << ChunkShift) + position - 1;
+                    if (position == chunk.Length)
+                    {
+                        chunk = MoreRoom(ref chunks, ref chunkIndex, ref position);
+                    }
 
-                position += 2;
+                    position++;
+                }
             }
 
             return new JsonTape(bytes, chunks);
@@ -122,11 +87,11 @@ internal sealed class JsonTape
     }
 
     /// <summary>Room for more rows: the first chunk doubles up to the full size, then full chunks follow.</summary>
-    private static int[] MoreRows(ref int[][] chunks, ref int chunkIndex, ref int position)
+    private static int[] MoreRoom(ref int[][] chunks, ref int chunkIndex, ref int position)
     {
-        if (chunkIndex == 0 && chunks[0].Length < 2 * ChunkRows)
+        if (chunkIndex == 0 && chunks[0].Length < ChunkLength)
         {
-            var larger = GC.AllocateUninitializedArray<int>(Math.Min(2 * ChunkRows, chunks[0].Length * 2));
+            var larger = GC.AllocateUninitializedArray<int>(Math.Min(ChunkLength, chunks[0].Length * 2));
             chunks[0].CopyTo(larger, 0);
             chunks[0] = larger;
             return larger;
@@ -138,29 +103,58 @@ internal sealed class JsonTape
         }
 
         position = 0;
-        return chunks[chunkIndex] = GC.AllocateUninitializedArray<int>(2 * ChunkRows);
+        return chunks[chunkIndex] = GC.AllocateUninitializedArray<int>(ChunkLength);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Packed(int row) => chunks[row >> ChunkShift][((row & RowMask) << 1) + 1];
+    private int At(int row) => chunks[row >> ChunkShift][row & ChunkMask];
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal RowKind KindOf(int row) => (RowKind)(Packed(row) & KindMask);
+    /// <summary>The kind of the value at <paramref name="row"/> (not of a key row).</summary>
+    internal RowKind KindOf(int row) => Bytes[At(row)] switch
+    {
+        (byte)'{' => RowKind.Object,
+        (byte)'[' => RowKind.Array,
+        (byte)'"' => RowKind.String,
+        (byte)'t' => RowKind.True,
+        (byte)'f' => RowKind.False,
+        (byte)'n' => RowKind.Null,
+        _ => RowKind.Number,
+    };
 
     /// <summary>The row after <paramref name="row"/>'s value and everything inside it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int Next(int row)
     {
-        var packed = Packed(row);
-        return (packed & KindMask) >= (int)RowKind.Object ? row + (packed >> KindBits) : row + 1;
+        var first = Bytes[At(row)];
+        return first is (byte)'{' or (byte)'[' ? row + At(row + 1) : row + 1;
     }
 
-    /// <summary>The raw bytes of a text, key or number row (between the quotes for texts and keys).</summary>
+    /// <summary>The row of the first member inside a container row.</summary>
+    internal static int FirstChild(int row) => row + 2;
+
+    /// <summary>The raw bytes of a text or key row (between the quotes) or of a number row.</summary>
     internal ReadOnlySpan<byte> Span(int row)
     {
-        var chunk = chunks[row >> ChunkShift];
-        var at = (row & RowMask) << 1;
-        return Bytes.AsSpan(chunk[at], chunk[at + 1] >> KindBits);
+        var start = At(row);
+        var rest = Bytes.AsSpan(start);
+        if (rest[0] != (byte)'"')
+        {
+            var end = rest.IndexOfAnyExcept(NumberBytes);
+            return end < 0 ? rest : rest[..end];
+        }
+
+        rest = rest[1..];
+        var length = 0;
+        while (true)
+        {
+            length += rest[length..].IndexOfAny((byte)'"', (byte)'\\');
+            if (rest[length] == (byte)'"')
+            {
+                return rest[..length];
+            }
+
+            length += 2;
+        }
     }
 
     internal string Text(int row) => Encoding.UTF8.GetString(Span(row));
@@ -170,7 +164,7 @@ internal sealed class JsonTape
     {
         var end = Next(row);
         var rows = 0;
-        for (var child = row + 1; child < end; child = Next(child))
+        for (var child = FirstChild(row); child < end; child = Next(child))
         {
             rows++;
         }
@@ -183,7 +177,7 @@ internal sealed class JsonTape
     {
         var children = new int[CountOf(row)];
         var isObject = KindOf(row) == RowKind.Object;
-        var child = row + 1;
+        var child = FirstChild(row);
         for (var i = 0; i < children.Length; i++)
         {
             if (isObject)

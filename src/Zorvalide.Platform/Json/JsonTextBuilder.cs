@@ -52,9 +52,9 @@ internal sealed class JsonTextBuilder(int capacity)
                 var isObject = tape.KindOf(row) == RowKind.Object;
                 Byte(isObject ? (byte)'{' : (byte)'[');
                 var end = tape.Next(row);
-                for (var child = row + 1; child < end; child = tape.Next(child))
+                for (var child = JsonTape.FirstChild(row); child < end; child = tape.Next(child))
                 {
-                    if (child > row + 1)
+                    if (child > JsonTape.FirstChild(row))
                     {
                         Byte((byte)',');
                     }

@@ -47,8 +47,7 @@ public sealed class JsonValue
             RowKind.Number => JsonKind.Number,
             RowKind.String => JsonKind.String,
             RowKind.Object => JsonKind.Object,
-            RowKind.Array => JsonKind.Array,
-            _ => throw new ArgumentOutOfRangeException(nameof(row), "A key row is no value"),
+            _ => JsonKind.Array,
         };
         if (kind == JsonKind.Bool)
         {

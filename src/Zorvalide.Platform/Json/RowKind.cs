@@ -1,6 +1,6 @@
 namespace Zorvalide.Platform.Json;
 
-/// <summary>The token kind of a <see cref="JsonTape"/> row; containers sort last.</summary>
+/// <summary>The kind of a value in a <see cref="JsonTape"/>.</summary>
 internal enum RowKind
 {
     Null,
@@ -8,7 +8,6 @@ internal enum RowKind
     True,
     Number,
     String,
-    Key,
     Object,
     Array,
 }
