@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvalide.App;
 using Zorvalide.Catalogue;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
@@ -30,5 +31,7 @@ public sealed class BookCanvas : FadeCanvas
         var version = library.selectedBookVersion;
         title.Content = version?.title ?? "";
         description.Content = version?.description.Replace("\\r\\n", "\n").Replace("\\n", "\n") ?? "";
+        Translation.SetTextFont(title);
+        Translation.SetTextFont(description);
     }
 }

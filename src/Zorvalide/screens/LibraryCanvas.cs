@@ -15,6 +15,9 @@ public sealed class LibraryCanvas : FadeCanvas
     public ScrollRect scroll = null!;
     public RectTransform tiles = null!;
 
+    /// <summary>Shown instead of the tiles when there is no book to show.</summary>
+    public SceneObject emptyNotice = null!;
+
     public static LibraryCanvas Create(SceneObject parent, Library library)
     {
         var screen = ScreenFactory.Create<LibraryCanvas>(parent, "LibraryCanvas", Style.Cream);
@@ -45,6 +48,8 @@ public sealed class LibraryCanvas : FadeCanvas
         screen.scroll = view.AddComponent<ScrollRect>();
         screen.scroll.Content = contentRect;
         screen.tiles = contentRect;
+        screen.emptyNotice = Ui.Node(root, "EmptyNotice").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, 300));
+        Ui.Localized(screen.emptyNotice, "library_empty", Style.HeadingSize, Style.SoftInk);
         return screen;
     }
 
@@ -61,6 +66,7 @@ public sealed class LibraryCanvas : FadeCanvas
         {
             AddTile(version, index++);
         }
+        emptyNotice.SetActive(index == 0);
     }
 
     public void ScrollBackToTop() => scroll.VerticalNormalizedPosition = 1;

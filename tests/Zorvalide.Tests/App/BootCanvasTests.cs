@@ -72,6 +72,33 @@ public sealed class BootCanvasTests : IDisposable
         Assert.Equal(text, overlay.fps.Content);
     }
 
+    [Theory]
+    [InlineData("later", "")]
+    [InlineData("yes", "yes")]
+    [InlineData("no", "no")]
+    public void APostponedReviewIsDueAgain(string stored, string after)
+    {
+        Engine.Preferences.SetString("review_status_v3", stored);
+
+        app.StartApp();
+
+        Assert.Equal(after, Prefs["review_status_v3"]);
+    }
+
+    [Fact]
+    public void ALibraryWithoutBooksSaysSo()
+    {
+        Engine.Preferences.SetString("privacy_policy_agreement", "agree");
+        Engine.Preferences.SetString("language", "fr");
+        Engine.Preferences.SetString("country", "ca");
+
+        app.StartApp();
+        app.RunFramesUntil(() => app.IsShowing("LibraryCanvas"));
+
+        Assert.Empty(app.HeadlessHost.Object("LibraryCanvas/BookScroll/Content").Children);
+        Assert.True(app.HeadlessHost.Object("LibraryCanvas/EmptyNotice").ActiveSelf);
+    }
+
     [Fact]
     public void AChosenLanguageIsKept()
     {

@@ -126,6 +126,51 @@ public sealed class TransitionTests : IDisposable
         Assert.Equal((0f, false, false), (info.Group.Alpha, info.Group.Interactable, info.Group.BlocksRaycasts));
     }
 
+    [Fact]
+    public void FadingASingleScreenInAndOut()
+    {
+        var info = app.Screen("InfoCanvas");
+
+        info.FadeIn();
+        Assert.False(info.Group.Interactable);
+        var trace = ScreenTrace.Record(app, 0.2f, "InfoCanvas");
+        Assert.InRange(trace.FirstTime(frame => frame.Alpha["InfoCanvas"] == 1), 0.1f - 1e-4f, 0.1f + 2 * Frame);
+        Assert.True(app.IsShowing("InfoCanvas"));
+
+        info.FadeOut();
+        app.HeadlessHost.RunFor(0.2f);
+        Assert.Equal((0f, false, false), (info.Group.Alpha, info.Group.Interactable, info.Group.BlocksRaycasts));
+    }
+
+    [Fact]
+    public void CodeThatIsNoScreenMovesBetweenScreensByName()
+    {
+        Transition.FadeBetween("LibraryCanvas", "ScanCanvas");
+        app.RunFramesUntil(() => app.IsShowing("ScanCanvas"), 0.3f);
+
+        app.Screen("ScanCanvas").CanvasTransition("NoSuchCanvas");
+        app.HeadlessHost.RunFor(0.3f);
+
+        Assert.True(app.IsShowing("ScanCanvas"));
+        Assert.Contains(app.LogTexts(Zorvalide.Platform.Diagnostics.LogLevel.Error), line => line.Contains("NoSuchCanvas"));
+        Assert.Null(Transition.GetCanvasGroupWithName("BookCanvasX"));
+    }
+
+    [Fact]
+    public void EveryScreenOfTheAppExistsUnderItsName()
+    {
+        string[] names = ["LibraryCanvas", "LanguageCanvas", "BookCanvas", "InfoCanvas", "ScanCanvas", "ReviewCanvas", "FacePhotoCanvas", "PhotoCanvas", "AnimationPlayer", "BlackCanvas"];
+
+        Assert.All(names, name => Assert.NotNull(Transition.GetCanvasGroupWithName(name)));
+        Assert.True(Transition.GetCanvasGroupWithName("PhotoCanvas")!.IsBlackFadeCanvas());
+        Assert.True(Transition.GetCanvasGroupWithName("AnimationPlayer")!.IsBlackFadeCanvas());
+        Assert.False(Transition.GetCanvasGroupWithName("AnimationPlayer")!.shouldDoFade);
+        Assert.False(Transition.GetCanvasGroupWithName("BookCanvas")!.IsBlackFadeCanvas());
+        Assert.All(names.Where(name => name != "LibraryCanvas"), name => Assert.Equal(0, app.Screen(name).Group.Alpha));
+        Assert.NotNull(Engine.Scene.Find("PopUpHolder"));
+        Assert.NotNull(Engine.Scene.Find("GlobalVariable"));
+    }
+
     private void GoToBook()
     {
         var library = (LibraryCanvas)app.Screen("LibraryCanvas");
