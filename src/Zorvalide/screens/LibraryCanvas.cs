@@ -83,8 +83,10 @@ public sealed class LibraryCanvas : FadeCanvas
 
     private void AddTile(BookVersion version, int index)
     {
-        var tile = Ui.Node(tiles.SceneObject, "Book " + version.book.path);
-        RectTransform.Of(tile).SizeDelta = TileSize;
+        var cell = Ui.Node(tiles.SceneObject, "Book " + version.book.path);
+        RectTransform.Of(cell).SizeDelta = TileSize;
+        var tile = Ui.Node(cell, "Card").Place(new Vector2(0.5f, 0.5f), new Vector2(0, Style.ShadowDrop / 2), TileSize - new Vector2(0, Style.ShadowDrop));
+        Ui.Shadow(tile);
         var accent = Style.Accents[index % Style.Accents.Count];
         Ui.Button(tile, Style.Paper, () => OpenBook(version));
         var cover = Ui.Node(tile, "Cover").Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(TileSize.X - 48, 280));

@@ -44,6 +44,7 @@ public static class PopUpTemplates
         var root = parent == null ? throw new ArgumentNullException(nameof(parent), "Pop-ups are made under \"PopUpHolder\".") : Ui.Fill(parent, name);
         Ui.Paint(root, Style.Veil, raycastTarget: true);
         var card = Ui.Node(root, "Card").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
+        Ui.Shadow(card, 56);
         Ui.Card(card, Style.Paper, 56);
         return (root, card);
     }

@@ -16,7 +16,8 @@ public static class Style
     public static readonly Color Sky = Hex(0x4D9DE0);
     public static readonly Color Grape = Hex(0x8E7DFF);
     public static readonly Color Leaf = Hex(0x7BC950);
-    public static readonly Color Veil = Hex(0x2D3047).WithAlpha(0.55f);
+    public static readonly Color Veil = Hex(0x2D3047).WithAlpha(0.45f);
+    public static readonly Color Shadow = Hex(0x2D3047).WithAlpha(0.14f);
 
     /// <summary>Tile and accent colours, taken in turn.</summary>
     public static readonly IReadOnlyList<Color> Accents = [Coral, Mint, Sun, Grape, Sky, Leaf];
@@ -31,6 +32,7 @@ public static class Style
     public const float RoundButtonSize = 128;
     public const float CornerRadius = 40;
     public const float Margin = 48;
+    public const float ShadowDrop = 10;
 
     private static readonly Dictionary<(int Width, int Height, int Radius), Sprite> RoundedSprites = [];
     private static readonly Lock RoundedLock = new();

@@ -64,6 +64,19 @@ internal static class Ui
         return Paint(node, color, Style.Rounded(size.X, size.Y, radius));
     }
 
+    /// <summary>A soft shadow under a card of the node's size, as a first child so that it lies below the card's own children.</summary>
+    public static void Shadow(SceneObject card, float radius = Style.CornerRadius)
+    {
+        var size = RectTransform.Of(card).Size;
+        var shadow = Node(card.Parent!, card.Name + " Shadow");
+        shadow.SetSiblingIndex(card.SiblingIndex);
+        var rect = RectTransform.Of(shadow);
+        var cardRect = RectTransform.Of(card);
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta) = (cardRect.AnchorMin, cardRect.AnchorMax, cardRect.Pivot, cardRect.SizeDelta);
+        rect.AnchoredPosition = cardRect.AnchoredPosition + new Vector2(0, -Style.ShadowDrop);
+        Paint(shadow, Style.Shadow, Style.Rounded(size.X, size.Y, radius));
+    }
+
     public static Text Label(SceneObject node, string content, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var text = node.AddComponent<Text>();
@@ -82,9 +95,9 @@ internal static class Ui
     }
 
     /// <summary>A rounded button of the node's size; with a label key it shows that translated text, with an icon name that icon.</summary>
-    public static Button Button(SceneObject node, Color color, Action onClick, string? labelKey = null, string? iconName = null)
+    public static Button Button(SceneObject node, Color color, Action onClick, string? labelKey = null, string? iconName = null, float radius = Style.CornerRadius)
     {
-        var background = Card(node, color, Math.Min(Style.CornerRadius, RectTransform.Of(node).Size.Y / 2));
+        var background = Card(node, color, Math.Min(radius, RectTransform.Of(node).Size.Y / 2));
         background.RaycastTarget = true;
         var button = node.AddComponent<Button>();
         button.Colors = Style.ButtonColors;
@@ -112,7 +125,7 @@ internal static class Ui
     public static Button RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, Color color, string iconName, Action onClick)
     {
         var node = Node(parent, name).Place(anchor, position, new Vector2(Style.RoundButtonSize));
-        return Button(node, color, onClick, iconName: iconName);
+        return Button(node, color, onClick, iconName: iconName, radius: Style.RoundButtonSize / 2);
     }
 
     /// <summary>A screen's title line at its top, and a round back button at its top-left when <paramref name="back"/> is given.</summary>
