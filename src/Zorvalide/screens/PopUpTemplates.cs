@@ -24,9 +24,9 @@ public static class PopUpTemplates
         popUp.message = Ui.Label(Ui.Node(card, "Message").Place(new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(960, 300)), "", Style.BodySize, Style.SoftInk);
         var buttons = new Vector2(0.5f, 0);
         var close = Ui.Node(card, "CloseButton").Place(buttons, new Vector2(-150, 56), new Vector2(Style.RoundButtonSize * 1.25f));
-        Ui.Button(close, Style.Coral, popUp.CloseButtonClick, iconName: "close");
+        Ui.Button(close, Style.Coral, popUp.CloseButtonClick, iconName: "close", radius: float.MaxValue);
         var action = Ui.Node(card, "ActionButton").Place(buttons, new Vector2(150, 56), new Vector2(Style.RoundButtonSize * 1.25f));
-        popUp.actionButton = Ui.Button(action, Style.Mint, popUp.ActionButtonClick, iconName: "setting");
+        popUp.actionButton = Ui.Button(action, Style.Mint, popUp.ActionButtonClick, iconName: "setting", radius: float.MaxValue);
         return root;
     }
 
@@ -52,7 +52,7 @@ public static class PopUpTemplates
     private static (Button, Text) Choice(SceneObject card, string name, float y, Color color, Action onClick)
     {
         var row = Ui.Node(card, name).Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(960, 220));
-        var button = Ui.Button(Ui.Node(row, "Button").Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(180)), color, onClick, iconName: "play_sound");
+        var button = Ui.Button(Ui.Node(row, "Button").Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(180)), color, onClick, iconName: "play_sound", radius: float.MaxValue);
         var label = Ui.Label(Ui.Node(row, "Message").Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(740, 200)), "", Style.BodySize, Style.Ink, TextAnchor.MiddleLeft);
         return (button, label);
     }
