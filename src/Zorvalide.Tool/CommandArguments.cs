@@ -1,10 +1,11 @@
 namespace Zorvalide.Tool;
 
-/// <summary>The "--name value" options and the bare "--flag" switches of one command line.</summary>
+/// <summary>The leading positional words, then the "--name value" options and the bare "--flag" switches of one command line.</summary>
 public sealed class CommandArguments
 {
     private readonly Dictionary<string, string?> options = new(StringComparer.Ordinal);
     private readonly HashSet<string> read = new(StringComparer.Ordinal);
+    private readonly List<string> positional = [];
 
     private CommandArguments()
     {
@@ -13,7 +14,12 @@ public sealed class CommandArguments
     public static CommandArguments Parse(ReadOnlySpan<string> args)
     {
         var result = new CommandArguments();
-        for (var i = 0; i < args.Length; i++)
+        var first = 0;
+        while (first < args.Length && !args[first].StartsWith("--", StringComparison.Ordinal))
+        {
+            result.positional.Add(args[first++]);
+        }
+        for (var i = first; i < args.Length; i++)
         {
             var name = args[i];
             if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
@@ -32,6 +38,9 @@ public sealed class CommandArguments
         }
         return result;
     }
+
+    /// <summary>The words before the first option.</summary>
+    public IReadOnlyList<string> Positional => positional;
 
     public string Required(string name) =>
         Optional(name) ?? throw new CommandLineException($"Option \"--{name}\" is required.");

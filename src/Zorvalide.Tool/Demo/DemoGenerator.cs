@@ -1,0 +1,279 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using SkiaSharp;
+using Zorvalide.Platform.Scene3D;
+
+namespace Zorvalide.Tool.Demo;
+
+/// <summary>
+/// Writes the demo catalogue into a folder the catalogue server serves: the app-data document, one
+/// content package per book, covers, publisher logos, shop images, and the printable pages (PNG at
+/// 300 dpi and PDF) under print/.
+/// </summary>
+public sealed class DemoGenerator(TextWriter log)
+{
+    public const string DocumentName = "app_data_v3.json";
+
+    /// <summary>The reference texture's size: the page band fills it.</summary>
+    public const int ReferenceWidth = 2048;
+
+    public static int ReferenceHeight => (int)MathF.Round(ReferenceWidth / PageArt.Ratio, MidpointRounding.ToEven);
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The demo books' paths.</summary>
+    public static IReadOnlyList<string> BookPaths => DemoBooks.All.Select(book => book.Path).ToList();
+
+    public void Generate(string outFolder)
+    {
+        var root = Path.GetFullPath(outFolder);
+        Directory.CreateDirectory(root);
+        var work = Directory.CreateTempSubdirectory("zorvalide-demo-").FullName;
+        try
+        {
+            var books = new JsonObject();
+            foreach (var book in DemoBooks.All)
+            {
+                log.WriteLine($"Book {book.Path}");
+                var source = Path.Combine(work, book.Path);
+                WritePackageSource(book, source, root, work);
+                var package = Path.Combine(root, "bundles", book.Path + "_v1.zip");
+                Pack(source, package);
+                WriteCovers(book, root);
+                books[book.Path] = BookEntry(book);
+            }
+            WritePublisherLogos(root);
+            var document = Document(books);
+            File.WriteAllText(Path.Combine(root, DocumentName), document.ToJsonString(Indented) + "\n");
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private void WritePackageSource(DemoBook book, string source, string root, string work)
+    {
+        var assets = Path.Combine(source, "assets", "books", book.Path);
+        Directory.CreateDirectory(assets);
+        if (book.FacePhoto)
+        {
+            File.WriteAllText(Path.Combine(assets, "infos.json"), """{"face_photo":[{"name":"face"}]}""");
+        }
+        StaticContent.Write(book, assets);
+        using var latin = Fonts.For("en");
+        foreach (var (page, number) in book.Pages.Select((page, i) => (page, i + 1)))
+        {
+            log.WriteLine($"  page {page.Path} ({page.Name})");
+            var folder = Path.Combine(assets, page.Path);
+            Directory.CreateDirectory(folder);
+            var figures = page.Figures;
+            File.WriteAllBytes(Path.Combine(folder, "image.png"), Reference(figures));
+            foreach (var scene in page.Scenes)
+            {
+                File.WriteAllBytes(Path.Combine(folder, scene.FileName), GlbWriter.Write(SceneBuilder.Build(scene)));
+                if (scene.ExtraInfo != null)
+                {
+                    File.WriteAllText(Path.Combine(folder, scene.FileName + ".json"), scene.ExtraInfo);
+                }
+                WriteSounds(book, scene, Path.Combine(folder, scene.SoundFolder), work);
+            }
+            var print = Path.Combine(root, "print", book.Path);
+            Directory.CreateDirectory(print);
+            using var sheet = PrintedPage.Draw(figures, $"{book.Titles["en"]} · {page.Titles["en"]} · {number}", latin.Typeface);
+            File.WriteAllBytes(Path.Combine(print, page.Path + ".png"), PrintedPage.Png(sheet));
+            File.WriteAllBytes(Path.Combine(print, page.Path + ".pdf"), PrintedPage.Pdf(sheet));
+        }
+    }
+
+    /// <summary>The reference page texture: the page band filling the texture, opaque inside the frame only.</summary>
+    private static byte[] Reference(IReadOnlyList<FigureNode> figures)
+    {
+        var width = ReferenceWidth;
+        var height = ReferenceHeight;
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            PageArt.Draw(canvas, new SKRect(0, 0, width, height), figures, withFrame: false);
+        }
+        var frame = (int)MathF.Round(PageArt.FrameThickness * width, MidpointRounding.ToEven);
+        var pixels = bitmap.GetPixelSpan();
+        var bytes = pixels.ToArray();
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                if (x < frame || y < frame || x >= width - frame || y >= height - frame)
+                {
+                    bytes[4 * (x + width * y) + 3] = 0;
+                }
+            }
+        }
+        bytes.CopyTo(pixels);
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private static void WriteSounds(DemoBook book, DemoScene scene, string folder, string work)
+    {
+        Directory.CreateDirectory(folder);
+        var languages = scene.Sound.PerLanguage ? book.Languages : ["all"];
+        foreach (var (language, i) in languages.Select((language, i) => (language, i)))
+        {
+            var seed = scene.Sound.Seed * 31 + i;
+            File.WriteAllBytes(Path.Combine(folder, language + ".mp3"), Music.EncodeMp3(Music.Compose(scene.Length, seed, background: false), work));
+            if (scene.Sound.Background)
+            {
+                File.WriteAllBytes(Path.Combine(folder, language + "_background.mp3"), Music.EncodeMp3(Music.Compose(scene.Length, seed, background: true), work));
+            }
+        }
+    }
+
+    /// <summary>Zips the source folder: each file becomes the asset named by its path relative to the folder.</summary>
+    private static void Pack(string source, string package)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(package)!);
+        var temporary = package + ".tmp";
+        File.Delete(temporary);
+        using (var zip = ZipFile.Open(temporary, ZipArchiveMode.Create))
+        {
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetRelativePath(source, file).Replace('\\', '/');
+                var level = name.EndsWith(".mp3", StringComparison.Ordinal) || name.EndsWith(".png", StringComparison.Ordinal) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                zip.CreateEntryFromFile(file, name, level);
+            }
+        }
+        File.Move(temporary, package, overwrite: true);
+    }
+
+    private static void WriteCovers(DemoBook book, string root)
+    {
+        var folder = Path.Combine(root, "covers", book.Path);
+        Directory.CreateDirectory(folder);
+        var figures = book.Pages.First().Figures;
+        foreach (var edition in book.Editions)
+        {
+            using var fonts = Fonts.For(edition.Language);
+            File.WriteAllBytes(Path.Combine(folder, $"cover_{edition.Country}.png"), Artwork.Cover(book.Titles[edition.Language], figures, fonts.Typeface, book.Index));
+        }
+        Directory.CreateDirectory(Path.Combine(root, "shops"));
+        File.WriteAllBytes(Path.Combine(root, "shops", book.Path + ".png"), Artwork.ShopBadge(book.Index));
+    }
+
+    private static void WritePublisherLogos(string root)
+    {
+        var folder = Path.Combine(root, "publishers");
+        Directory.CreateDirectory(folder);
+        using var fonts = Fonts.For("en");
+        File.WriteAllBytes(Path.Combine(folder, "zorvalide.png"), Artwork.Logo("Z", new SKColor(240, 120, 40), fonts.Typeface));
+        File.WriteAllBytes(Path.Combine(folder, "blue_tide.png"), Artwork.Logo("BT", new SKColor(40, 110, 200), fonts.Typeface));
+    }
+
+    private static JsonObject BookEntry(DemoBook book)
+    {
+        var versions = new JsonObject();
+        foreach (var edition in book.Editions)
+        {
+            var description = book.Descriptions[edition.Language];
+            if (edition.UsSpelling)
+            {
+                description = description.Replace("Colour", "Color", StringComparison.Ordinal);
+            }
+            versions[edition.Country] = new JsonObject
+            {
+                ["language"] = edition.Language,
+                ["title"] = book.Titles[edition.Language],
+                ["description"] = description,
+                ["state"] = edition.State,
+                ["hidden"] = edition.Hidden,
+                ["isbn"] = Isbn(edition.Id),
+                ["id"] = edition.Id,
+                ["cover"] = $"/covers/{book.Path}/cover_{edition.Country}.png",
+                ["links"] = new JsonArray(new JsonObject
+                {
+                    ["image"] = $"/shops/{book.Path}.png",
+                    ["url"] = $"https://shop.zorvalide.example/{book.Path}/{edition.Country}",
+                    ["description"] = book.Titles[edition.Language],
+                    ["id"] = edition.Id * 10 + 1,
+                }),
+                ["publishers"] = new JsonArray(new JsonObject
+                {
+                    ["logo"] = $"/publishers/{book.Publisher}.png",
+                    ["link"] = $"https://{book.Publisher.Replace('_', '-')}.example",
+                }),
+            };
+        }
+        var stories = new JsonArray();
+        foreach (var story in book.Stories)
+        {
+            var storyVersions = new JsonObject();
+            var id = story.Id * 10;
+            foreach (var edition in book.Editions)
+            {
+                storyVersions[edition.Country] = new JsonObject
+                {
+                    ["id"] = id++,
+                    ["title"] = story.Titles[edition.Language],
+                    ["record"] = story.Record,
+                    ["export"] = story.Export,
+                };
+            }
+            var pages = new JsonArray();
+            foreach (var page in story.Pages)
+            {
+                var pageVersions = new JsonObject();
+                foreach (var edition in book.Editions)
+                {
+                    pageVersions[edition.Country] = new JsonObject { ["title"] = page.Titles[edition.Language], ["export"] = true, ["record"] = true };
+                }
+                var entry = new JsonObject { ["path"] = page.Path, ["name"] = page.Name, ["versions"] = pageVersions };
+                if (page.Config != null)
+                {
+                    entry["config"] = JsonNode.Parse(page.Config);
+                }
+                pages.Add(entry);
+            }
+            stories.Add(new JsonObject { ["versions"] = storyVersions, ["pages"] = pages });
+        }
+        return new JsonObject
+        {
+            ["path"] = book.Path,
+            ["index"] = book.Index,
+            ["bundles"] = new JsonObject
+            {
+                ["android"] = new JsonArray(new JsonObject { ["unity_version"] = "2021.3.0", ["version"] = 1, ["url"] = $"/bundles/{book.Path}_v1.zip" }),
+            },
+            ["book_versions"] = versions,
+            ["stories"] = stories,
+        };
+    }
+
+    private static JsonObject Document(JsonObject books)
+    {
+        using var stream = typeof(DemoGenerator).Assembly.GetManifestResourceStream("Zorvalide.Tool.Demo.DemoTexts.json")
+            ?? throw new InvalidOperationException("The demo texts are not built into the tool.");
+        var texts = JsonNode.Parse(stream)!.AsObject();
+        return new JsonObject
+        {
+            ["last_modification"] = "demo-1",
+            ["book_list"] = books,
+            ["translations"] = texts["translations"]!.DeepClone(),
+            ["faq"] = texts["faq"]!.DeepClone(),
+        };
+    }
+
+    /// <summary>An EAN-13 number in the 978 range with its check digit.</summary>
+    private static string Isbn(int id)
+    {
+        var digits = "978" + id.ToString("D9", CultureInfo.InvariantCulture);
+        var sum = digits.Select((c, i) => (c - '0') * (i % 2 == 0 ? 1 : 3)).Sum();
+        return digits + (char)('0' + (10 - sum % 10) % 10);
+    }
+}
