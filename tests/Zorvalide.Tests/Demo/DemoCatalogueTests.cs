@@ -1,0 +1,152 @@
+using System.Text.Json.Nodes;
+using JsonValue = Zorvalide.Platform.Json.JsonValue;
+using Zorvalide.App;
+using Zorvalide.Capture;
+using Zorvalide.Catalogue;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Host;
+using Zorvalide.Platform.Packages;
+using Zorvalide.Platform.Scene3D;
+using Zorvalide.Platform.Textures;
+using Zorvalide.Playback;
+using Zorvalide.Tests.Support;
+
+namespace Zorvalide.Tests.Demo;
+
+public sealed class DemoCatalogueTests(DemoCatalogueFixture demo) : IClassFixture<DemoCatalogueFixture>
+{
+    private static readonly string[] Languages = ["fr", "en", "de", "kr", "ch", "cht"];
+
+    private JsonObject Document => JsonNode.Parse(File.ReadAllText(Path.Combine(demo.Folder, "app_data_v3.json")))!.AsObject();
+
+    [Fact]
+    public void TheBuiltInDocumentIsTheDemoCataloguesDocument()
+    {
+        var builtIn = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "BuiltIn", "app_data_v3.json"));
+
+        Assert.Equal(File.ReadAllText(Path.Combine(demo.Folder, "app_data_v3.json")), builtIn);
+    }
+
+    [Fact]
+    public void EveryTranslationAndTheFaqExistInTheSixLanguages()
+    {
+        var document = Document;
+
+        foreach (var (key, texts) in document["translations"]!.AsObject())
+        {
+            Assert.All(Languages, language => Assert.False(string.IsNullOrWhiteSpace((string?)texts![language]), $"{key} in {language}"));
+        }
+        Assert.All(Languages, language => Assert.False(string.IsNullOrWhiteSpace((string?)document["faq"]![language])));
+    }
+
+    [Fact]
+    public void TheCatalogueHasBooksWithBetaAndHiddenEditionsAndShortStories()
+    {
+        var books = Document["book_list"]!.AsObject();
+
+        Assert.True(books.Count >= 2);
+        var editions = books.SelectMany(book => book.Value!["book_versions"]!.AsObject()).Select(edition => edition.Value!).ToList();
+        Assert.Contains(editions, edition => (int)edition["state"]! == 0);
+        Assert.Contains(editions, edition => (bool)edition["hidden"]!);
+        foreach (var (path, book) in books)
+        {
+            var stories = book!["stories"]!.AsArray();
+            Assert.True(stories.Count >= 2, path);
+            Assert.All(stories, story => Assert.InRange(story!["pages"]!.AsArray().Count, 2, 3));
+            Assert.True(File.Exists(demo.PackagePath(path)));
+            foreach (var (country, edition) in book["book_versions"]!.AsObject())
+            {
+                Assert.True(File.Exists(Path.Combine(demo.Folder, ((string)edition!["cover"]!).TrimStart('/'))), $"cover of {path} {country}");
+                Assert.True(File.Exists(Path.Combine(demo.Folder, ((string)edition["publishers"]![0]!["logo"]!).TrimStart('/'))));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("dinos")]
+    [InlineData("ocean")]
+    public void EveryDemoSceneLoadsWithAMaterialOnEveryMeshAndItsCameraAndSoundtrack(string bookPath)
+    {
+        using var app = new TestApp();
+        var document = JsonValue.Parse(File.ReadAllBytes(Path.Combine(demo.Folder, "app_data_v3.json")));
+        var entry = document["book_list"]![bookPath]!;
+        var book = new Book(entry, JsonValue.NewObject()) { bundle = ContentPackage.Open(demo.PackagePath(bookPath)) };
+        using var _ = book.bundle;
+        var edition = new BookVersion(book, entry["book_versions"]!["fr"]!, "fr");
+        var materials = new OrderedDictionary<string, Material>();
+        var animations = new List<ZVAnimation>();
+        foreach (var page in book.GetStories().SelectMany(story => story["pages"]!.Items))
+        {
+            var coloring = app.HeadlessHost.Scene.CreateObject("Coloring").AddComponent<Coloring>();
+            coloring.path = page["path"]!.AsString;
+            coloring.nameId = page["name"]!.AsString;
+            coloring.book = book;
+            coloring.bookVersion = edition;
+            foreach (var (scene, sounds) in new[] { ("scene.fbx", "sounds"), ("scene_1.fbx", "sounds_1") })
+            {
+                if (coloring.BundleContains(scene))
+                {
+                    animations.Add(new ZVAnimation(coloring.GetAssetsPath(), scene, sounds, coloring, materials, page["config"]));
+                }
+            }
+        }
+        foreach (var (key, material) in DemoMaterials.Table(book))
+        {
+            materials[key] = material;
+        }
+
+        var holder = app.HeadlessHost.Scene.CreateObject("SceneHolder");
+        var runner = holder.AddComponent<Runner>();
+        foreach (var animation in animations)
+        {
+            var task = runner.StartTask(animation.Load(holder));
+            app.RunUntil(() => task.IsDone, 30);
+
+            Assert.True(animation.ElementsAvailables(), animation.fbxAssetPath);
+            Assert.NotNull(animation.sceneCameraHolderTransform);
+            Assert.InRange(animation.animationState!.Length, 8f, 20f);
+            Assert.NotNull(animation.audioClip);
+            Assert.All(animation.scene!.GetComponentsInChildren<Renderer>(includeInactive: true), renderer => Assert.NotNull(renderer.Material));
+            animation.UnloadScene();
+        }
+        Assert.True(animations.Count >= 4);
+        Assert.DoesNotContain(app.LogTexts(LogLevel.Warning), text => text.Contains("Cannot find material", StringComparison.Ordinal) && text.Contains("books/" + bookPath + "/", StringComparison.Ordinal));
+        Assert.Contains(animations, animation => animation.animationEvents.OfType<SwitchTexture>().Any());
+        Assert.Contains(animations, animation => animation.backgroundAudioClip != null || animation.audioRecordings.Count == 0);
+    }
+
+    [Fact]
+    public void APrintedPageColouredAndPhotographedRectifiesOntoItsReferenceTexture()
+    {
+        using var app = new TestApp();
+        using var package = ContentPackage.Open(demo.PackagePath("dinos"));
+        var reference = package.LoadAsset<Texture2D>("assets/books/dinos/page1/image.png")!;
+        var sheet = Tools.GetTextureFromPath(Path.Combine(demo.Folder, "print", "dinos", "page1.png"));
+        var photo = PrintedPagePhoto.Take(sheet, 1600, 1000);
+
+        var adjuster = new TextureAdjuster(photo, reference, new Resolution(1600, 1000), false, false);
+        adjuster.AdjustTexture();
+
+        var result = adjuster.texResult.GetPixels32();
+        var refPixels = reference.GetPixels32();
+        var errors = new List<int>();
+        for (var j = 20; j < reference.Height - 20; j += 7)
+        {
+            for (var i = 20; i < reference.Width - 20; i += 7)
+            {
+                var got = result[i + reference.Width * j];
+                if (refPixels[i + reference.Width * j].A == 0 || got.R + got.G + got.B < 300)
+                {
+                    continue;
+                }
+                var expected = PrintedPagePhoto.Crayon(i / (float)reference.Width, j / (float)reference.Height);
+                errors.Add(Math.Abs(got.R - expected.R) + Math.Abs(got.G - expected.G));
+            }
+        }
+        Assert.True(errors.Count > 10_000);
+        errors.Sort();
+        Assert.InRange(errors[errors.Count * 95 / 100], 0, 16);
+    }
+
+    private sealed class Runner : Platform.Scene.Component;
+}
