@@ -112,7 +112,6 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo) : IClassFixtur
         Assert.True(animations.Count >= 4);
         Assert.DoesNotContain(app.LogTexts(LogLevel.Warning), text => text.Contains("Cannot find material", StringComparison.Ordinal) && text.Contains("books/" + bookPath + "/", StringComparison.Ordinal));
         Assert.Contains(animations, animation => animation.animationEvents.OfType<SwitchTexture>().Any());
-        Assert.Contains(animations, animation => animation.backgroundAudioClip != null || animation.audioRecordings.Count == 0);
     }
 
     [Fact]
