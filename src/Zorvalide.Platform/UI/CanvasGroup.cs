@@ -26,8 +26,10 @@ public sealed class CanvasGroup : Component
         var result = 1f;
         for (var current = item; current != null; current = current.Parent)
         {
-            foreach (var component in current.Components)
+            var components = current.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is CanvasGroup { Enabled: true } group)
                 {
                     result *= group.alpha;
@@ -47,8 +49,10 @@ public sealed class CanvasGroup : Component
     {
         for (var current = item; current != null; current = current.Parent)
         {
-            foreach (var component in current.Components)
+            var components = current.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is CanvasGroup { Enabled: true } group && !holds(group))
                 {
                     return false;

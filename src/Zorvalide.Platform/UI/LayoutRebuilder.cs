@@ -19,8 +19,10 @@ public static class LayoutRebuilder
 
     private static void FitContent(SceneObject item)
     {
-        foreach (var child in item.Children)
+        var children = item.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveSelf)
             {
                 FitContent(child);
@@ -42,8 +44,10 @@ public static class LayoutRebuilder
         {
             group.SetLayout();
         }
-        foreach (var child in item.Children)
+        var children = item.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveSelf)
             {
                 Arrange(child);

@@ -38,8 +38,10 @@ public static class LayoutUtility
     internal static List<RectTransform> LayoutChildren(SceneObject item)
     {
         var found = new List<RectTransform>(item.Children.Count);
-        foreach (var child in item.Children)
+        var children = item.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveSelf && child.GetComponent<RectTransform>() is { } rect && child.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
             {
                 found.Add(rect);

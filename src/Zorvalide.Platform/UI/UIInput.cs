@@ -208,8 +208,10 @@ public sealed class UIInput : Component
     {
         for (var current = item; current != null; current = current.Parent)
         {
-            foreach (var component in current.Components)
+            var components = current.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is T && component.IsActiveAndEnabled)
                 {
                     return component;
