@@ -48,13 +48,34 @@ public static class Style
         {
             if (!RoundedSprites.TryGetValue(key, out var sprite))
             {
-                var painter = new Painter(Math.Max(1, key.Width), Math.Max(1, key.Height));
-                painter.Fill(Painter.RoundedBox(key.Width / 2f, key.Height / 2f, key.Width / 2f, key.Height / 2f, key.Radius), new Color32(255, 255, 255, 255));
-                sprite = Sprite.Create(painter.Texture, "rounded");
+                sprite = Sprite.Create(RoundedTexture(Math.Max(1, key.Width), Math.Max(1, key.Height), key.Radius), "rounded");
                 RoundedSprites[key] = sprite;
             }
             return sprite;
         }
+    }
+
+    /// <summary>Opaque white inside, anti-aliased at the rounded corners; only the corner squares need a distance.</summary>
+    private static Texture2D RoundedTexture(int width, int height, int radius)
+    {
+        var texture = new Texture2D(width, height);
+        var pixels = texture.Pixels;
+        pixels.Fill(new Color32(255, 255, 255, 255));
+        for (var y = 0; y < Math.Min(radius, height); y++)
+        {
+            for (var x = 0; x < Math.Min(radius, width); x++)
+            {
+                var dx = radius - (x + 0.5f);
+                var dy = radius - (y + 0.5f);
+                var coverage = Math.Clamp(radius + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                var corner = new Color32(255, 255, 255, (byte)MathF.Round(coverage * 255));
+                pixels[x + width * y] = corner;
+                pixels[width - 1 - x + width * y] = corner;
+                pixels[x + width * (height - 1 - y)] = corner;
+                pixels[width - 1 - x + width * (height - 1 - y)] = corner;
+            }
+        }
+        return texture;
     }
 
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
