@@ -56,6 +56,18 @@ public sealed class ArtworkTests : IDisposable
     }
 
     [Fact]
+    public void RoundedSpritesAreOpaqueInsideAndClearAtTheCorners()
+    {
+        var sprite = Style.Rounded(120, 48, 20);
+
+        Assert.Equal((120, 48), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Same(sprite, Style.Rounded(120, 48, 20));
+        Assert.All(new[] { (0, 0), (119, 0), (0, 47), (119, 47) }, corner => Assert.Equal(0, sprite.Texture.GetPixel(corner.Item1, corner.Item2).A));
+        Assert.All(new[] { (60, 0), (0, 24), (60, 24), (119, 24), (60, 47) }, inside => Assert.Equal(255, sprite.Texture.GetPixel(inside.Item1, inside.Item2).A));
+        Assert.Equal(48, Style.Rounded(48, 48, 1000).Texture.Height);
+    }
+
+    [Fact]
     public void LoadingFramesComeInOrder()
     {
         var frames = Engine.Resources.LoadAllNamed<Sprite>("Images/loading/eyes/");

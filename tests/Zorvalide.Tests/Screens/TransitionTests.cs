@@ -143,6 +143,26 @@ public sealed class TransitionTests : IDisposable
     }
 
     [Fact]
+    public void AFadeInStopsTouchingAGroupDestroyedMeanwhile()
+    {
+        var panel = app.HeadlessHost.Object("PopUpHolder").CreateChild("BuyPanel");
+        var group = panel.AddComponent<Zorvalide.Platform.UI.CanvasGroup>();
+        panel.AddComponent<FadeCanvas>();
+
+        app.Screen("LibraryCanvas").FadeIn(group);
+        app.HeadlessHost.RunFor(0.05f);
+        Assert.InRange(group.Alpha, 0.2f, 0.8f);
+        panel.Destroy();
+        app.HeadlessHost.Step();
+        var frozen = group.Alpha;
+        app.HeadlessHost.RunFor(0.2f);
+
+        Assert.Equal(frozen, group.Alpha);
+        Assert.False(group.Interactable);
+        Assert.Empty(app.LogTexts(Zorvalide.Platform.Diagnostics.LogLevel.Exception));
+    }
+
+    [Fact]
     public void CodeThatIsNoScreenMovesBetweenScreensByName()
     {
         Transition.FadeBetween("LibraryCanvas", "ScanCanvas");
