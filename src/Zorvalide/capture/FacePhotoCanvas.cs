@@ -14,4 +14,12 @@ public sealed class FacePhotoCanvas : FadeCanvas
     }
 
     public void GoBackToBookCanvas() => CanvasTransition("BookCanvas");
+
+    protected override void Update()
+    {
+        if (BackKeyWentDown())
+        {
+            GoBackToBookCanvas();
+        }
+    }
 }

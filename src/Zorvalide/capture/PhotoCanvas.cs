@@ -14,4 +14,12 @@ public sealed class PhotoCanvas : BlackFadeCanvas
     }
 
     public void CancelPhoto() => CanvasTransition("BookCanvas");
+
+    protected override void Update()
+    {
+        if (BackKeyWentDown())
+        {
+            CancelPhoto();
+        }
+    }
 }

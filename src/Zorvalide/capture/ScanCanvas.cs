@@ -14,4 +14,12 @@ public sealed class ScanCanvas : FadeCanvas
     }
 
     public void GoBackToLibrary() => CanvasTransition("LibraryCanvas");
+
+    protected override void Update()
+    {
+        if (BackKeyWentDown())
+        {
+            GoBackToLibrary();
+        }
+    }
 }

@@ -18,6 +18,14 @@ public sealed class AnimationPlayer : BlackFadeCanvas
 
     public void ClickBack() => CanvasTransition("BookCanvas");
 
+    protected override void Update()
+    {
+        if (BackKeyWentDown())
+        {
+            ClickBack();
+        }
+    }
+
     public override void PreFadeIn()
     {
         if (Engine.Scene.Find("BlackCanvas")?.GetComponent<BlackCanvas>() is { } black)

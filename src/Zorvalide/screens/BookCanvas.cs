@@ -26,6 +26,14 @@ public sealed class BookCanvas : FadeCanvas
 
     public void ClickBack() => CanvasTransition("LibraryCanvas");
 
+    protected override void Update()
+    {
+        if (BackKeyWentDown())
+        {
+            ClickBack();
+        }
+    }
+
     public override void PreFadeIn()
     {
         var version = library.selectedBookVersion;

@@ -23,6 +23,8 @@ public class FadeCanvas : Component
     /// <summary>When false, a transition into this screen leaves fading it in to the screen itself.</summary>
     public bool shouldDoFade = true;
 
+    private UIInput? input;
+
     /// <summary>This screen's canvas group, also before the screen has started.</summary>
     public CanvasGroup Group => canvasGroupCurrent ?? SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
 
@@ -70,6 +72,10 @@ public class FadeCanvas : Component
         canvasGroupCurrent = Group;
         blackCanvasGroup = Transition.GetCanvasGroupWithName("BlackCanvas")?.Group;
     }
+
+    /// <summary>Whether the device's back key went down in this frame while this screen takes touches.</summary>
+    protected bool BackKeyWentDown() =>
+        (input ??= SceneObject.Scene.FindComponent<UIInput>())?.BackKeyDown == true && Group.Interactable;
 
     protected static void SetInteractable(CanvasGroup canvasGroup, bool isInteractable)
     {

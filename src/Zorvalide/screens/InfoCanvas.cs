@@ -16,4 +16,12 @@ public sealed class InfoCanvas : FadeCanvas
     }
 
     public void ClickBack() => CanvasTransition("LibraryCanvas");
+
+    protected override void Update()
+    {
+        if (BackKeyWentDown())
+        {
+            ClickBack();
+        }
+    }
 }

@@ -25,4 +25,12 @@ public sealed class ReviewCanvas : FadeCanvas
     }
 
     public void ClickBack() => CanvasTransition("BookCanvas");
+
+    protected override void Update()
+    {
+        if (BackKeyWentDown())
+        {
+            ClickBack();
+        }
+    }
 }

@@ -56,6 +56,22 @@ public sealed class TransitionTests : IDisposable
     }
 
     [Fact]
+    public void TheBackKeyLeavesTheBookOnlyOnceTheBookTakesTouches()
+    {
+        var input = app.HeadlessHost.Scene.FindComponent<Zorvalide.Platform.UI.UIInput>()!;
+        var library = (LibraryCanvas)app.Screen("LibraryCanvas");
+        library.OpenBook(library.library.GetAvailableBooksForCountry("en")[0]);
+        app.HeadlessHost.RunFor(0.15f);
+
+        input.BackKey();
+        app.RunFramesUntil(() => app.IsShowing("BookCanvas"), 0.3f);
+        Assert.False(app.IsShowing("LibraryCanvas"));
+
+        input.BackKey();
+        app.RunFramesUntil(() => app.IsShowing("LibraryCanvas"), 0.3f);
+    }
+
+    [Fact]
     public void BookToPhotoSwapsBehindFullBlack()
     {
         GoToBook();
