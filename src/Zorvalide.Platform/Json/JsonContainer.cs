@@ -84,6 +84,7 @@ internal sealed class JsonContainer
 
         var ascii = Ascii.IsValid(key);
         var needle = ascii ? default : Encoding.UTF8.GetBytes(key);
+        var first = key.Length > 0 ? key[0] : '"';
         for (var i = Count - 1; i >= 0; i--)
         {
             var known = keys?[i];
@@ -97,7 +98,13 @@ internal sealed class JsonContainer
                 continue;
             }
 
-            var raw = tape!.Span(rows![i] - 1);
+            var keyRow = rows![i] - 1;
+            if (first < 0x80 && tape!.FirstKeyByte(keyRow) != first)
+            {
+                continue;
+            }
+
+            var raw = tape!.Span(keyRow);
             if (ascii ? Ascii.Equals(raw, key) : raw.SequenceEqual(needle))
             {
                 return i;

@@ -157,6 +157,9 @@ internal sealed class JsonTape
         }
     }
 
+    /// <summary>The first byte of a key row's text, or its closing quote when it is empty; a quick filter for lookups.</summary>
+    internal byte FirstKeyByte(int row) => Bytes[At(row) + 1];
+
     internal string Text(int row) => Encoding.UTF8.GetString(Span(row));
 
     /// <summary>Fields of an object row, items of an array row.</summary>

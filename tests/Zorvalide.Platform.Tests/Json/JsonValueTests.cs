@@ -32,10 +32,14 @@ public class JsonValueTests
     {
         var value = JsonValue.Parse("""{"a\u0062":1,"키":2}""");
 
-        Assert.Equal([@"a\u0062", "키"], value.Fields.Select(f => f.Key));
+        Assert.Null(value["a\\u0062\":1,\"키"]);
+        Assert.Null(JsonValue.Parse("""{"x\"y":1}""")["x\\"]);
+        Assert.Null(value[""]);
+        Assert.Equal(3, JsonValue.Parse("""{"b":1,"":3,"a":2}""")[""]!.AsLong);
         Assert.Equal(1, value[@"a\u0062"]!.AsLong);
         Assert.Null(value["ab"]);
         Assert.Equal(2, value["키"]!.AsLong);
+        Assert.Equal([@"a\u0062", "키"], value.Fields.Select(f => f.Key));
     }
 
     [Fact]
