@@ -6,6 +6,8 @@ namespace Zorvalide.Benchmarks;
 
 /// <summary>Parsing a 10 MB app-data document, against the runtime's own JSON document on the same bytes.</summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class JsonParseBenchmarks
 {

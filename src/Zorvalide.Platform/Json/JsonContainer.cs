@@ -70,11 +70,13 @@ internal sealed class JsonContainer
     {
         if (index == null && Count >= IndexedFieldCount)
         {
-            index = new Dictionary<string, int>(Count, StringComparer.Ordinal);
+            var built = new Dictionary<string, int>(Count, StringComparer.Ordinal);
             for (var i = 0; i < Count; i++)
             {
-                index[KeyAt(i)] = i;
+                built[KeyAt(i)] = i;
             }
+
+            index = built;
         }
 
         if (index != null)

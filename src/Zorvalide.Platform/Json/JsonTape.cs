@@ -163,7 +163,7 @@ internal sealed class JsonTape
     internal string Text(int row) => Encoding.UTF8.GetString(Span(row));
 
     /// <summary>Fields of an object row, items of an array row.</summary>
-    internal int CountOf(int row)
+    private int CountOf(int row)
     {
         var end = Next(row);
         var rows = 0;

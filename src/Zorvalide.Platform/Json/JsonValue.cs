@@ -174,9 +174,7 @@ public sealed class JsonValue
     }
 
     /// <summary>Fields of an object or items of an array; 0 for anything else.</summary>
-    public int Count => kind is JsonKind.Object or JsonKind.Array
-        ? payload is JsonContainer container ? container.Count : tape!.CountOf(row)
-        : 0;
+    public int Count => kind is JsonKind.Object or JsonKind.Array ? Container.Count : 0;
 
     /// <summary>The fields of an object in document order (empty for anything else).</summary>
     public IEnumerable<KeyValuePair<string, JsonValue>> Fields => kind == JsonKind.Object ? WalkFields(Container) : [];
