@@ -41,12 +41,6 @@ public static class Artwork
         ["cht"] = Taiwan,
     };
 
-    /// <summary>Every icon name under "Images/buttons/".</summary>
-    public static IReadOnlyCollection<string> IconNames => Icons.Keys;
-
-    /// <summary>Every country code with a flag under "Images/flags/".</summary>
-    public static IReadOnlyCollection<string> FlagCodes => Flags.Keys;
-
     public static void Register(ResourceRegistry resources)
     {
         foreach (var (name, draw) in Icons)
