@@ -1,4 +1,4 @@
 using Zorvalide.Tool;
 using Zorvalide.Tool.Commands;
 
-return new CommandDispatcher([new RectifyCommand(), new DemoCommand()]).Run(args, Console.Out, Console.Error);
+return new CommandDispatcher([new RectifyCommand(), new DemoCommand(), new PreviewCommand()]).Run(args, Console.Out, Console.Error);

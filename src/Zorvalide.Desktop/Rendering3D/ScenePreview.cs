@@ -1,0 +1,301 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Zorvalide.App;
+using Zorvalide.Catalogue;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Headless;
+using Zorvalide.Platform.Json;
+using Zorvalide.Platform.Packages;
+using Zorvalide.Platform.Resources;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Scene3D;
+using Zorvalide.Platform.Storage;
+using Zorvalide.Playback;
+using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
+using Material = Zorvalide.Platform.Scene3D.Material;
+using Texture2D = Zorvalide.Platform.Textures.Texture2D;
+
+namespace Zorvalide.Desktop.Rendering3D;
+
+/// <summary>
+/// A window that plays the scenes of one page of a content package, dressed with a colouring (or the
+/// blank page) as the app dresses them: the package's face photo slots, fixed textures and materials by
+/// name, and the colouring on every other mesh. The scenes play in turn and start again; texture
+/// switches fire at their times, narration slots are named in the log.
+/// </summary>
+public sealed class ScenePreview : IDisposable
+{
+    private readonly ScenePreviewOptions options;
+    private readonly TextWriter output;
+    private readonly string dataFolder;
+    private readonly ContentPackage package;
+    private readonly Scene scene;
+    private readonly Camera3D camera;
+    private readonly List<ZVAnimation> animations = [];
+
+    public ScenePreview(ScenePreviewOptions options, TextWriter output)
+    {
+        this.options = options;
+        this.output = output;
+        var (bookPath, pagePath) = SplitPagePath(options.PagePath);
+        dataFolder = Directory.CreateTempSubdirectory("zorvalide-preview-").FullName;
+        Engine.Folders = new DataFolders(Path.Combine(dataFolder, "data"), Path.Combine(dataFolder, "builtin"), Path.Combine(dataFolder, "cache"));
+        Engine.Preferences = new PreferenceStore(Path.Combine(dataFolder, "prefs.json"));
+        Engine.Graphics = new HeadlessGraphicsDevice();
+        var resources = new ResourceRegistry();
+        BuiltInScene3D.Register(resources);
+        Engine.Resources = resources;
+        scene = new Scene(new FrameClock());
+        Engine.Scene = scene;
+
+        package = ContentPackage.Open(options.PackagePath);
+        var book = new Book(JsonValue.Parse($$"""{"path":"{{bookPath}}","index":0,"bundles":{"android":[]},"book_versions":{},"stories":[]}"""), JsonValue.NewObject())
+        {
+            bundle = package,
+        };
+        var edition = new BookVersion(book, JsonValue.Parse($$"""{"language":"{{options.Language}}","title":"","description":"","state":1,"hidden":false,"isbn":"","id":0,"cover":""}"""), "fr");
+        var coloring = scene.CreateObject("Coloring").AddComponent<Coloring>();
+        coloring.path = pagePath;
+        coloring.book = book;
+        coloring.bookVersion = edition;
+        if (!package.Contains(Tools.CombinePaths(coloring.GetAssetsPath(), "image.png")))
+        {
+            throw new InvalidDataException($"The package holds no page at {coloring.GetAssetsPath()}.");
+        }
+
+        var materials = new OrderedDictionary<string, Material>();
+        foreach (var (scene, sounds) in new[] { ("scene.fbx", "sounds"), ("scene_1.fbx", "sounds_1") })
+        {
+            if (coloring.BundleContains(scene))
+            {
+                animations.Add(new ZVAnimation(coloring.GetAssetsPath(), scene, sounds, coloring, materials, null));
+            }
+        }
+        if (animations.Count == 0)
+        {
+            throw new InvalidDataException($"The page {coloring.GetAssetsPath()} has no scene.");
+        }
+        FillMaterials(materials, book, coloring);
+
+        var cameraObject = scene.CreateObject("Main Camera");
+        camera = cameraObject.AddComponent<Camera3D>();
+        camera.BackgroundColor = new Platform.Textures.Color32(16, 16, 20, 255);
+        camera.PixelRect = Letterbox(options.Width, options.Height);
+        scene.CreateObject("Player").AddComponent<PreviewPlayer>().Begin(this);
+    }
+
+    /// <summary>Opens the window and plays until it is closed (or the screenshot or measurement is done).</summary>
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(options.MeasureFrames == null ? ConfigFlags.VSyncHint : 0);
+        Raylib.InitWindow(options.Width, options.Height, "Zorvalide preview");
+        if (!Raylib.IsWindowReady())
+        {
+            output.WriteLine("No window could be opened (is there a display?).");
+            return 1;
+        }
+        Raylib.SetTargetFPS(options.MeasureFrames == null ? 60 : 0);
+        var textures = new PreviewTextures();
+        try
+        {
+            using var renderer = new SceneRenderer3D(textures.Get);
+            var clock = Stopwatch.StartNew();
+            var frameTimes = new List<double>();
+            var last = clock.Elapsed.TotalMilliseconds;
+            while (!Raylib.WindowShouldClose())
+            {
+                scene.Clock.Advance(scene.Clock.FrameCount == 0 ? 0 : Math.Min(Raylib.GetFrameTime(), 0.1f));
+                camera.PixelRect = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                scene.RunFrame();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                renderer.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Raylib.EndDrawing();
+                var now = clock.Elapsed.TotalMilliseconds;
+                if (IsPlaying)
+                {
+                    frameTimes.Add(now - last);
+                }
+                last = now;
+                if (options.ScreenshotPath != null && IsPlaying && playingFor.Elapsed.TotalSeconds >= options.ScreenshotAfter)
+                {
+                    var image = Raylib.LoadImageFromScreen();
+                    var saved = Raylib.ExportImage(image, options.ScreenshotPath);
+                    Raylib.UnloadImage(image);
+                    return saved ? 0 : 1;
+                }
+                if (options.MeasureFrames is { } wanted && frameTimes.Count >= wanted)
+                {
+                    Report(frameTimes);
+                    return 0;
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            textures.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    public void Dispose()
+    {
+        package.Unload(true);
+        Directory.Delete(dataFolder, recursive: true);
+    }
+
+    private readonly Stopwatch playingFor = new();
+
+    private bool IsPlaying => playingFor.IsRunning;
+
+    /// <summary>The 16:10 picture inside the window, with bars on the long sides.</summary>
+    public static PixelRect Letterbox(int width, int height)
+    {
+        if (width / (float)height > 1.6f)
+        {
+            var bar = (width - 1.6f * height) / 2;
+            return new PixelRect(bar, 0, width - 2 * bar, height);
+        }
+        var band = (height - width / 1.6f) / 2;
+        return new PixelRect(0, band, width, height - 2 * band);
+    }
+
+    private static (string Book, string Page) SplitPagePath(string pagePath)
+    {
+        var parts = pagePath.Trim('/').Split('/');
+        if (parts.Length >= 2 && parts[0] == "assets" && parts[1] == "books")
+        {
+            parts = parts[2..];
+        }
+        if (parts.Length != 2)
+        {
+            throw new ArgumentException($"\"{pagePath}\" is not a page path of the form assets/books/BOOK/PAGE or BOOK/PAGE.");
+        }
+        return (SafePath.RequireSegment(parts[0], "book path"), SafePath.RequireSegment(parts[1], "page path"));
+    }
+
+    private void FillMaterials(OrderedDictionary<string, Material> materials, Book book, Coloring coloring)
+    {
+        var infos = package.LoadAsset<string>(Tools.CombinePaths(book.GetAssetsPath(), "infos.json"));
+        if (infos != null && JsonValue.Parse(infos)["face_photo"] is { IsArray: true } slots)
+        {
+            foreach (var slot in slots.Items)
+            {
+                materials[slot.Require("name").AsString] = Tools.CreateTransparentMaterialWithTexture(FacePlaceholder());
+            }
+        }
+        foreach (var name in package.GetAllAssetNames())
+        {
+            var key = Path.GetFileNameWithoutExtension(name);
+            if (name.StartsWith(book.GetAssetsPath() + "/static_texture/", StringComparison.Ordinal) && package.LoadAsset<Texture2D>(name) is { } texture)
+            {
+                materials[key] = Tools.CreateTransparentMaterialWithTexture(texture);
+            }
+            else if (name.StartsWith(book.GetAssetsPath() + "/static_material/", StringComparison.Ordinal) && package.LoadAsset<Material>(name) is { } fixedMaterial)
+            {
+                materials[key] = fixedMaterial;
+            }
+        }
+        var page = options.PhotoPath != null
+            ? Tools.GetTextureFromPath(options.PhotoPath)
+            : package.LoadAsset<Texture2D>(Tools.CombinePaths(coloring.GetAssetsPath(), "image.png"))!;
+        // Every mesh no fixed material claims is the page's: the empty key begins every name.
+        materials[""] = Tools.CreateTransparentMaterialWithTexture(page);
+    }
+
+    private static Texture2D FacePlaceholder()
+    {
+        var face = new Texture2D(64, 64);
+        var pixels = face.Pixels;
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                var inside = (x - 32) * (x - 32) + (y - 32) * (y - 32) < 30 * 30;
+                pixels[x + 64 * y] = inside ? new Platform.Textures.Color32(250, 215, 180, 255) : new Platform.Textures.Color32(0, 0, 0, 0);
+            }
+        }
+        return face;
+    }
+
+    private void Report(List<double> frameTimes)
+    {
+        var sorted = frameTimes.Order().ToList();
+        var p95 = sorted[(int)(sorted.Count * 0.95)];
+        var mean = sorted.Average();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {sorted.Count}, mean {mean:0.000} ms ({1000 / mean:0} fps), p95 {p95:0.000} ms, max {sorted[^1]:0.000} ms"));
+    }
+
+    /// <summary>Plays the page's animations in turn, as the app's player does, and starts again.</summary>
+    private sealed class PreviewPlayer : Component, IAnimationPlayer
+    {
+        private ScenePreview preview = null!;
+
+        public bool ForceAudioRecording => false;
+
+        public bool IsRecordingVideo => false;
+
+        public void Begin(ScenePreview owner)
+        {
+            preview = owner;
+            StartTask(Play(), "Preview");
+        }
+
+        public bool SkipAudioRecordingEvent() => false;
+
+        public void PlayNarration(Platform.Audio.AudioClip clip) => preview.output.WriteLine("narration " + clip.Name);
+
+        public void PauseAnimation()
+        {
+        }
+
+        public void OpenAudioRecorder(AudioRecording recording, bool skipQuestion) =>
+            preview.output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{recording.startAt:0.##} s: narration slot \"{recording.text.Replace('\n', ' ')}\" ({recording.length:0.#} s)"));
+
+        private IEnumerator Play()
+        {
+            var holder = SceneObject.Scene.CreateObject("SceneHolder");
+            while (true)
+            {
+                foreach (var animation in preview.animations)
+                {
+                    yield return StartTask(animation.Load(holder));
+                    if (!animation.ElementsAvailables())
+                    {
+                        yield break;
+                    }
+                    if (animation.sceneCameraHolderTransform != null)
+                    {
+                        preview.camera.BindTo(animation.sceneCameraHolderTransform);
+                    }
+                    animation.scene!.SetActive(true);
+                    animation.animation!.Play();
+                    var state = animation.animationState!;
+                    if (preview.options.HoldAt is { } hold)
+                    {
+                        state.Time = hold;
+                        state.Speed = 0;
+                        animation.animation.Sample();
+                    }
+                    preview.playingFor.Start();
+                    var previous = state.Time;
+                    while (state.Time <= state.Length)
+                    {
+                        yield return null;
+                        foreach (var item in animation.GetAnimationEventWithStartBetween(previous, state.Time))
+                        {
+                            item.Start(this, animation);
+                        }
+                        previous = state.Time;
+                    }
+                    preview.camera.Unbind(null);
+                    animation.UnloadScene();
+                }
+            }
+        }
+    }
+}
