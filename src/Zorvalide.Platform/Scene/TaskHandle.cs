@@ -44,8 +44,6 @@ public sealed class TaskHandle
 
     internal Component? Owner { get; }
 
-    internal bool WaitsForEndOfFrame => waitKind == WaitKind.EndOfFrame;
-
     /// <summary>A task that ended before it began (its object was inactive).</summary>
     internal static TaskHandle Finished(string? name) => new(name);
 
