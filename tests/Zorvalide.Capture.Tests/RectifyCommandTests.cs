@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using SkiaSharp;
 using Zorvalide.Capture.Tests.Fixtures;
 using Zorvalide.Platform.Textures;
 using Zorvalide.Tool;
@@ -18,9 +19,9 @@ public sealed class RectifyCommandTests : IDisposable
     {
         var fixture = new PageFixture(1024, 640);
         Vector2[] truth = [new(84, 47), new(78, 955), new(1525, 948), new(1518, 55)];
-        var photoPath = Path.Combine(folder, "photo.png");
+        var photoPath = Path.Combine(folder, "photo.jpg");
         var referencePath = Path.Combine(folder, "reference.png");
-        File.WriteAllBytes(photoPath, PageFixture.Portrait(fixture.Photo(1600, 1000, truth, 7)).EncodeToPng());
+        File.WriteAllBytes(photoPath, Jpeg(PageFixture.Portrait(fixture.Photo(1600, 1000, truth, 7))));
         File.WriteAllBytes(referencePath, fixture.Reference.EncodeToPng());
         var outPath = Path.Combine(folder, "out", "page.png");
         var debugPath = Path.Combine(folder, "debug.png");
@@ -68,6 +69,23 @@ public sealed class RectifyCommandTests : IDisposable
 
         Assert.Equal(CommandDispatcher.UsageError, code);
         Assert.Contains("usage", error);
+    }
+
+    /// <summary>The texture as a JPEG file, whose first row is the texture's top row.</summary>
+    private static byte[] Jpeg(Texture2D texture)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        for (var y = 0; y < texture.Height; y++)
+        {
+            for (var x = 0; x < texture.Width; x++)
+            {
+                var c = texture.GetPixel(x, texture.Height - 1 - y);
+                bitmap.SetPixel(x, y, new SKColor(c.R, c.G, c.B, c.A));
+            }
+        }
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Jpeg, 92);
+        return data.ToArray();
     }
 
     private static (int Code, string Output, string Error) Run(params string[] args)

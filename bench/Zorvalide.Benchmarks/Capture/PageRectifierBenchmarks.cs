@@ -9,6 +9,8 @@ namespace Zorvalide.Benchmarks.Capture;
 
 /// <summary>The page rectifier on 12 MP photos, stage by stage, with the plain loops beside the fast ones.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
 [SimpleJob(warmupCount: 5, iterationCount: 15)]
 public class PageRectifierBenchmarks
 {

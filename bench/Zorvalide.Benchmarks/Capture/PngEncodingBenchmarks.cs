@@ -10,6 +10,8 @@ namespace Zorvalide.Benchmarks.Capture;
 
 /// <summary>Writing a 2048×1280 page texture as PNG: our writer against SkiaSharp at the same level and filter.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class PngEncodingBenchmarks
 {

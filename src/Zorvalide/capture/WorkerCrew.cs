@@ -10,10 +10,10 @@ namespace Zorvalide.Capture;
 /// </summary>
 internal sealed class WorkerCrew
 {
-    private static readonly long SpinTicks = Stopwatch.Frequency / 50; // 20 ms
+    private static readonly long SpinTicks = Stopwatch.Frequency / 200; // 5 ms
 
     private readonly object gate = new();
-    private readonly object busy = new();
+    private int busy;
     private Job? current;
     private int generation;
     private int sleepers;
@@ -38,7 +38,7 @@ internal sealed class WorkerCrew
         {
             return;
         }
-        if (WorkerCount == 0 || count == 1 || !Monitor.TryEnter(busy))
+        if (WorkerCount == 0 || count == 1 || Interlocked.CompareExchange(ref busy, 1, 0) != 0)
         {
             for (var chunk = 0; chunk < count; chunk++)
             {
@@ -68,7 +68,7 @@ internal sealed class WorkerCrew
         }
         finally
         {
-            Monitor.Exit(busy);
+            Volatile.Write(ref busy, 0);
         }
     }
 
