@@ -97,6 +97,16 @@ public class MatrixToolsTests
     }
 
     [Fact]
+    public void SystemSolvePermutesTheRightHandSide()
+    {
+        double[][] a = [[0, 2], [3, 1]];
+
+        var x = MatrixTools.SystemSolve(a, [4.0, 5.0]);
+
+        Assert.Equal([1.0, 2.0], x);
+    }
+
+    [Fact]
     public void InverseOfAGeneralMatrixTimesItselfIsTheIdentity()
     {
         double[][] m = [[3, 1, 2], [6, 3, 4], [3, 1, 5]];

@@ -14,7 +14,6 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         Format = format;
-        MipChain = mipChain;
         pixels = new Color32[checked(width * height)];
     }
 
@@ -38,8 +37,6 @@ public sealed class Texture2D
     public int Height { get; private set; }
 
     public TextureFormat Format { get; }
-
-    public bool MipChain { get; }
 
     /// <summary>False once the CPU copy was dropped by <see cref="Apply"/>.</summary>
     public bool IsReadable => pixels != null;

@@ -228,7 +228,8 @@ public static class MatrixTools
         return text.ToString();
     }
 
-    private static double[] SystemSolve(double[][] a, double[] b)
+    /// <summary>Solves A·x = b through the decomposition.</summary>
+    internal static double[] SystemSolve(double[][] a, double[] b)
     {
         var lum = MatrixDecompose(a, out var perm, out _);
         var bp = new double[b.Length];
