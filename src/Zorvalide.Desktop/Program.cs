@@ -1,1 +1,58 @@
-return 0;
+using Zorvalide.App;
+using Zorvalide.Desktop;
+using Zorvalide.Desktop.Fonts;
+using Zorvalide.Desktop.Host;
+using Zorvalide.Desktop.Rendering;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Analytics;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Resources;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Storage;
+using Zorvalide.Screens;
+
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (FormatException exception)
+{
+    Console.Error.WriteLine(exception.Message);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+
+using var fonts = new FontLibrary();
+var fontsRead = fonts.Get(FontLibrary.All).PreloadAsync();
+
+var folders = DataFolders.ForDesktop(options.DataDirectory);
+// The app takes its data folders as given, as on the phone where they always exist.
+Directory.CreateDirectory(folders.PersistentDataPath);
+Directory.CreateDirectory(folders.CachePath);
+Engine.Folders = folders;
+Engine.Preferences = new PreferenceStore(Path.Combine(folders.PersistentDataPath, "prefs.json"));
+using var analytics = new HitSender(null, TimeSpan.FromSeconds(30));
+Engine.Analytics = analytics;
+Engine.Host = new DesktopHostActivity();
+await using var catalogue = new CatalogueConnection();
+var serverUrl = catalogue.StartAsync(options, folders);
+
+using var window = DesktopWindow.Open(fonts);
+if (window == null)
+{
+    return 1;
+}
+Engine.Graphics = window.Graphics;
+var device = new DesktopDevice(GraphicsInfo.RendererName());
+Engine.Device = device;
+var scene = new Scene(new FrameClock());
+Engine.Scene = scene;
+var resources = new ResourceRegistry();
+fonts.Register(resources);
+Engine.Resources = resources;
+
+AppSettings.ServerUrl = await serverUrl;
+await fontsRead;
+AppScene.Build();
+return window.Run(scene, device, options);

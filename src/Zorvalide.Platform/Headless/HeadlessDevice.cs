@@ -24,5 +24,10 @@ public sealed class HeadlessDevice : IDevice
 
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Drops files on the app as a user would on its window.</summary>
+    public void DropFiles(params string[] paths) => FilesDropped?.Invoke(paths);
 }

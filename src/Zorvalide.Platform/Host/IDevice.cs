@@ -22,4 +22,11 @@ public interface IDevice
     void OpenUrl(string url);
 
     void Quit();
+
+    /// <summary>Raised on the main thread, before a frame, with the paths of files dropped on the app's window.</summary>
+    event Action<IReadOnlyList<string>>? FilesDropped
+    {
+        add { }
+        remove { }
+    }
 }

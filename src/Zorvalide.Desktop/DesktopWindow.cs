@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Zorvalide.Desktop.Fonts;
+using Zorvalide.Desktop.Host;
+using Zorvalide.Desktop.Input;
+using Zorvalide.Desktop.Rendering;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.UI;
+using RlColor = Raylib_cs.Color;
+
+namespace Zorvalide.Desktop;
+
+/// <summary>The app's window and its frame loop: clock, input, scene frame, drawing, screenshot.</summary>
+internal sealed class DesktopWindow : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 800;
+    public const string Title = "Zorvalide";
+
+    /// <summary>A frame longer than this (a pause in a debugger, a slow load) counts as this long.</summary>
+    private const float MaxFrameSeconds = 1f / 3;
+
+    private static readonly RlColor Background = new(0, 0, 0, 255);
+
+    private readonly InputFeeder input = new();
+    private readonly FontTextMeasurer measurer;
+    private readonly UIRenderer renderer;
+    private int targetFrameRate;
+
+    private DesktopWindow(FontLibrary fonts)
+    {
+        Graphics = new RaylibGraphicsDevice();
+        measurer = new FontTextMeasurer(fonts);
+        renderer = new UIRenderer(Graphics, fonts);
+    }
+
+    public RaylibGraphicsDevice Graphics { get; }
+
+    /// <summary>Opens the window; null (and an error in the log) when the system gives none.</summary>
+    public static DesktopWindow? Open(FontLibrary fonts)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is there a display?).");
+            return null;
+        }
+        // Escape is the app's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new DesktopWindow(fonts);
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the app quits, or the screenshot is written.
+    /// </summary>
+    /// <returns>The process exit code.</returns>
+    public int Run(Scene scene, DesktopDevice device, DesktopOptions options)
+    {
+        var uiInput = scene.FindComponent<UIInput>() ?? scene.CreateObject("EventSystem").AddComponent<UIInput>();
+        Stopwatch? sinceFirstFrame = null;
+        while (!Raylib.WindowShouldClose() && !device.QuitRequested)
+        {
+            ApplyTargetFrameRate(scene.Clock.TargetFrameRate);
+            var width = Raylib.GetScreenWidth();
+            var height = Raylib.GetScreenHeight();
+            scene.Clock.Advance(sinceFirstFrame == null ? 0 : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            input.Feed(uiInput, device, height);
+            foreach (var canvas in scene.FindComponents<Canvas>(includeInactive: true))
+            {
+                canvas.ScreenSize = new Vector2(width, height);
+                canvas.TextMeasurer = measurer;
+            }
+            scene.RunFrame();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Background);
+            renderer.Draw(scene, width, height, scene.Clock.Time);
+            if (sinceFirstFrame == null)
+            {
+                sinceFirstFrame = Stopwatch.StartNew();
+                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"First frame {sinceStart.TotalSeconds:0.000} s after the process started.");
+            }
+            if (options.ScreenshotPath is { } path && sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAfter)
+            {
+                var saved = SaveScreenshot(path);
+                Raylib.EndDrawing();
+                return saved ? 0 : 1;
+            }
+            Raylib.EndDrawing();
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        Graphics.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void ApplyTargetFrameRate(int rate)
+    {
+        if (rate != targetFrameRate)
+        {
+            targetFrameRate = rate;
+            Raylib.SetTargetFPS(rate);
+        }
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            Screenshot.Save(path);
+            Log.Info($"Screenshot written to {path}.");
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The screenshot {path} could not be written: {exception.Message}");
+            return false;
+        }
+    }
+}

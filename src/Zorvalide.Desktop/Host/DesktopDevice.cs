@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Zorvalide.App;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Host;
+using Zorvalide.Platform.Http;
+
+namespace Zorvalide.Desktop.Host;
+
+/// <summary>The computer as the app sees it; addresses open in the user's own programs.</summary>
+internal sealed class DesktopDevice : IDevice
+{
+    private static readonly string[] OpenableSchemes = ["http", "https", "mailto"];
+
+    public DesktopDevice(string graphicsDeviceName)
+    {
+        GraphicsDeviceName = graphicsDeviceName;
+        var version = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+        AppVersion = version.Split('+')[0];
+        SystemLanguage = SystemLanguageOf(CultureInfo.CurrentUICulture);
+        OperatingSystem = RuntimeInformation.OSDescription;
+        DeviceModel = ReadModel();
+    }
+
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    public string AppVersion { get; }
+
+    public string SystemLanguage { get; }
+
+    public string OperatingSystem { get; }
+
+    public string DeviceModel { get; }
+
+    public string GraphicsDeviceName { get; }
+
+    public NetworkReachability InternetReachability => NetworkStatus.For(AppSettings.ServerUrl);
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Opens web pages and e-mail addresses with the system's opener. The address goes to it as one
+    /// argument, never through a shell; other schemes (files, store or app links) are refused.
+    /// </summary>
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme))
+        {
+            Log.Warning($"The desktop opens no address like \"{url}\".");
+            return;
+        }
+        try
+        {
+            var start = new ProcessStartInfo(System.OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception exception)
+        {
+            Log.Error($"The address {url} could not be opened: {exception.Message}");
+        }
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Hands files dropped on the window to whoever listens.</summary>
+    public void DropFiles(IReadOnlyList<string> paths) => FilesDropped?.Invoke(paths);
+
+    /// <summary>The culture's two-letter language; English where no language is set (the "C" locale gives the invariant culture).</summary>
+    public static string SystemLanguageOf(CultureInfo culture) =>
+        culture.Equals(CultureInfo.InvariantCulture) ? "en" : culture.TwoLetterISOLanguageName;
+
+    private static string ReadModel()
+    {
+        try
+        {
+            var name = File.ReadAllText("/sys/devices/virtual/dmi/id/product_name").Trim();
+            if (name.Length > 0)
+            {
+                return name;
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+        }
+        return "Desktop " + RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
+    }
+}

@@ -1,0 +1,77 @@
+using Zorvalide.Platform;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Host;
+
+namespace Zorvalide.Desktop.Host;
+
+/// <summary>
+/// The host on the desktop: the OS does not ask for camera, microphone or file access, so every permission
+/// is granted; the gallery is the user's pictures folder. Screen recording is not available yet.
+/// </summary>
+internal sealed class DesktopHostActivity(Func<string> picturesFolder) : IHostActivity
+{
+    private const int Granted = 1;
+
+    public DesktopHostActivity()
+        : this(UserFolders.Pictures)
+    {
+    }
+
+    public string? WorkingDirectory { get; private set; }
+
+    public int getCameraPermission() => Granted;
+
+    public int getMicrophonePermission() => Granted;
+
+    public int getWritePermission() => Granted;
+
+    public void requestCameraPermissions(string objectName, string grantedMethod, string deniedMethod) =>
+        Engine.Scene.PostMessage(objectName, grantedMethod, "");
+
+    public void requestMicrophonePermissions(string objectName, string grantedMethod, string deniedMethod) =>
+        Engine.Scene.PostMessage(objectName, grantedMethod, "");
+
+    public void requestWritePermissions(string objectName, string grantedMethod, string deniedMethod) =>
+        Engine.Scene.PostMessage(objectName, grantedMethod, "");
+
+    /// <summary>The desktop has no settings page for the app's permissions.</summary>
+    public void OpenAppSettings() => Log.Info("OpenAppSettings: the desktop has no permission settings to open.");
+
+    public void setWorkingDir(string folderPath) => WorkingDirectory = folderPath;
+
+    public void startRecording(string objectName, string acceptMethod, string deniedMethod)
+    {
+        Log.Warning("Screen recording is not available on this desktop build.");
+        Engine.Scene.PostMessage(objectName, deniedMethod, "");
+    }
+
+    public void stopRecording() => Log.Info("stopRecording: no recording is running.");
+
+    public void generateVideo(string audioFileName, string movieName) =>
+        Log.Warning($"generateVideo({audioFileName}, {movieName}): video assembly is not available on this desktop build.");
+
+    public bool canRecord() => false;
+
+    /// <summary>Copies the image into the pictures folder under its own name, numbered when that name is taken.</summary>
+    public void saveImageToGallery(string path)
+    {
+        try
+        {
+            var folder = picturesFolder();
+            Directory.CreateDirectory(folder);
+            var name = Path.GetFileNameWithoutExtension(path);
+            var extension = Path.GetExtension(path);
+            var target = Path.Combine(folder, name + extension);
+            for (var number = 2; File.Exists(target); number++)
+            {
+                target = Path.Combine(folder, $"{name} ({number}){extension}");
+            }
+            File.Copy(path, target);
+            Log.Info($"Saved {path} to {target}.");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The image {path} could not be saved to the pictures folder: {exception.Message}");
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using Raylib_cs;
+using Zorvalide.Platform.Textures;
+using GpuTexture = Raylib_cs.Texture2D;
+using Texture2D = Zorvalide.Platform.Textures.Texture2D;
+
+namespace Zorvalide.Desktop.Rendering;
+
+/// <summary>The window's GPU: RGBA32 textures uploaded with mipmaps and drawn with trilinear filtering.</summary>
+internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    private readonly Dictionary<Texture2D, GpuTexture> uploaded = new(ReferenceEqualityComparer.Instance);
+
+    public int UploadedCount => uploaded.Count;
+
+    public bool SupportsTextureFormat(TextureFormat format) => format == TextureFormat.RGBA32;
+
+    public void Upload(Texture2D texture)
+    {
+        if (!SupportsTextureFormat(texture.Format))
+        {
+            throw new NotSupportedException($"The window's GPU takes RGBA32 textures, not {texture.Format}.");
+        }
+        // The texture's rows go up from row 0 at the bottom, as the GPU's texture coordinates do.
+        fixed (Color32* pixels = texture.Pixels)
+        {
+            if (uploaded.TryGetValue(texture, out var existing) && existing.Width == texture.Width && existing.Height == texture.Height)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UpdateTexture(existing, pixels);
+                Raylib.GenTextureMipmaps(ref existing);
+                uploaded[texture] = existing;
+                return;
+            }
+            Release(texture);
+            var created = Raylib.LoadTextureFromImage(new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+            if (created.Id == 0)
+            {
+                throw new InvalidOperationException($"The GPU did not take a {texture.Width}×{texture.Height} texture.");
+            }
+            Raylib.GenTextureMipmaps(ref created);
+            Raylib.SetTextureFilter(created, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(created, TextureWrap.Clamp);
+            uploaded[texture] = created;
+        }
+    }
+
+    public void Release(Texture2D texture)
+    {
+        if (uploaded.Remove(texture, out var existing))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(existing);
+        }
+    }
+
+    /// <summary>The GPU copy of <paramref name="texture"/>, uploaded now when it never was and its pixels are at hand.</summary>
+    public bool TryGet(Texture2D texture, out GpuTexture gpu)
+    {
+        if (uploaded.TryGetValue(texture, out gpu))
+        {
+            return true;
+        }
+        if (!texture.IsReadable || !SupportsTextureFormat(texture.Format))
+        {
+            return false;
+        }
+        Upload(texture);
+        return uploaded.TryGetValue(texture, out gpu);
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in uploaded.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+        uploaded.Clear();
+    }
+}

@@ -1,0 +1,445 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorvalide.Desktop.Fonts;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.UI;
+using RlColor = Raylib_cs.Color;
+using UIColor = Zorvalide.Platform.UI.Color;
+using UIImage = Zorvalide.Platform.UI.Image;
+using UIRect = Zorvalide.Platform.UI.Rect;
+
+namespace Zorvalide.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene's UI trees into the window: every active root canvas, lowest sorting order first,
+/// each object's graphics before its children, clipped by the masks above them. Window rectangles
+/// are y up from the bottom-left; raylib's are y down, so every y goes through <see cref="ScreenY"/>.
+/// </summary>
+internal sealed unsafe class UIRenderer : IDisposable
+{
+    /// <summary>Segments of a full circle in a radial fill.</summary>
+    private const int RadialSegments = 72;
+
+    private static readonly Vector2[] OutlineDirections = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
+
+    private readonly RaylibGraphicsDevice graphics;
+    private readonly FontLibrary fonts;
+    private readonly HashSet<string> reportedMaterials = new(StringComparer.Ordinal);
+    private readonly List<(Canvas Canvas, int Order)> roots = [];
+    private readonly Dictionary<Text, InputField> focusedFields = [];
+    private readonly List<Vector2> fan = [];
+    private Shader grayscale;
+    private bool grayscaleLoaded;
+    private float screenHeight;
+    private UIRect? scissor;
+    private double time;
+
+    public UIRenderer(RaylibGraphicsDevice graphics, FontLibrary fonts)
+    {
+        this.graphics = graphics;
+        this.fonts = fonts;
+    }
+
+    /// <summary>Draws every active canvas of <paramref name="scene"/> into a window of that many pixels.</summary>
+    public void Draw(Scene scene, int width, int height, double seconds)
+    {
+        screenHeight = height;
+        time = seconds;
+        roots.Clear();
+        var order = 0;
+        foreach (var canvas in scene.FindComponents<Canvas>())
+        {
+            if (canvas.Enabled && (canvas.SceneObject.Parent is not { } parent || Canvas.Of(parent) == null))
+            {
+                roots.Add((canvas, order++));
+            }
+        }
+        roots.Sort((a, b) => a.Canvas.SortingOrder != b.Canvas.SortingOrder ? a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder) : a.Order.CompareTo(b.Order));
+        focusedFields.Clear();
+        foreach (var field in scene.FindComponents<InputField>())
+        {
+            if (field.IsFocused && field.TextComponent is { } text)
+            {
+                focusedFields[text] = field;
+            }
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        scissor = null;
+        foreach (var (canvas, _) in roots)
+        {
+            DrawObject(canvas.SceneObject);
+        }
+        SetScissor(null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        if (grayscaleLoaded)
+        {
+            Raylib.UnloadShader(grayscale);
+        }
+    }
+
+    private void DrawObject(SceneObject item)
+    {
+        if (!item.ActiveSelf)
+        {
+            return;
+        }
+        var rect = item.GetComponent<RectTransform>();
+        var rotated = rect != null && rect.LocalRotation != 0;
+        if (rotated)
+        {
+            var world = rect!.WorldRect;
+            var pivot = new Vector2(world.X + rect.Pivot.X * world.Width, ScreenY(world.Y + rect.Pivot.Y * world.Height));
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(pivot.X, pivot.Y, 0);
+            Rlgl.Rotatef(-rect.LocalRotation, 0, 0, 1);
+            Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+        }
+        foreach (var component in item.Components)
+        {
+            if (component is Graphic { Enabled: true } graphic)
+            {
+                DrawGraphic(graphic);
+            }
+        }
+        foreach (var child in item.Children)
+        {
+            DrawObject(child);
+        }
+        if (rotated)
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private void DrawGraphic(Graphic graphic)
+    {
+        var color = graphic.DisplayColor;
+        var world = graphic.RectTransform.WorldRect;
+        var clip = graphic.ClipRect;
+        if (color.A <= 0 || world.Width <= 0 || world.Height <= 0 || (clip is { } mask && !mask.Overlaps(world)))
+        {
+            return;
+        }
+        SetScissor(clip);
+        if (graphic.SceneObject.GetComponent<Outline>() is { Enabled: true } outline)
+        {
+            var scale = graphic.RectTransform.WorldScale;
+            var effect = outline.EffectColor.WithAlpha(outline.EffectColor.A * color.A);
+            foreach (var direction in OutlineDirections)
+            {
+                DrawGraphic(graphic, world, effect, direction * outline.EffectDistance * scale, outlined: true);
+            }
+        }
+        DrawGraphic(graphic, world, color, Vector2.Zero, outlined: false);
+    }
+
+    private void DrawGraphic(Graphic graphic, UIRect world, UIColor color, Vector2 offset, bool outlined)
+    {
+        var moved = world with { X = world.X + offset.X, Y = world.Y + offset.Y };
+        switch (graphic)
+        {
+            case UIImage image:
+                DrawImage(image, moved, color, outlined);
+                break;
+            case RawImage raw:
+                DrawRawImage(raw, moved, color);
+                break;
+            case Text text:
+                DrawText(text, moved, color, !outlined);
+                break;
+        }
+    }
+
+    private void DrawImage(UIImage image, UIRect area, UIColor color, bool outlined)
+    {
+        var texture = Rlgl.GetTextureIdDefault();
+        var uv = new UIRect(0, 0, 1, 1);
+        if (image.Sprite is { } sprite)
+        {
+            if (!graphics.TryGet(sprite.Texture, out var gpu))
+            {
+                return;
+            }
+            texture = gpu.Id;
+            uv = new UIRect(sprite.Rect.X / sprite.Texture.Width, sprite.Rect.Y / sprite.Texture.Height,
+                sprite.Rect.Width / sprite.Texture.Width, sprite.Rect.Height / sprite.Texture.Height);
+            if (image.PreserveAspect)
+            {
+                area = Fit(area, sprite.Rect.Width / sprite.Rect.Height);
+            }
+        }
+        var shaded = !outlined && image.MaterialName != null && BeginMaterial(image.MaterialName);
+        var tint = ToRaylib(color);
+        if (image.Type == ImageType.Filled && image.FillAmount < 1)
+        {
+            DrawFilled(image, texture, area, uv, tint);
+        }
+        else
+        {
+            Quad(texture, area, uv, tint);
+        }
+        if (shaded)
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    private void DrawFilled(UIImage image, uint texture, UIRect area, UIRect uv, RlColor tint)
+    {
+        var amount = image.FillAmount;
+        if (amount <= 0)
+        {
+            return;
+        }
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                Quad(texture, area with { Width = area.Width * amount }, uv with { Width = uv.Width * amount }, tint);
+                break;
+            case FillMethod.Vertical:
+                Quad(texture, area with { Height = area.Height * amount }, uv with { Height = uv.Height * amount }, tint);
+                break;
+            default:
+                DrawRadial(texture, area, uv, amount, tint);
+                break;
+        }
+    }
+
+    /// <summary>The part of the rectangle swept clockwise from the top by <paramref name="amount"/> of a turn, as a fan about its centre.</summary>
+    private void DrawRadial(uint texture, UIRect area, UIRect uv, float amount, RlColor tint)
+    {
+        var centre = area.Center;
+        var half = area.Size / 2;
+        var sweep = amount * MathF.Tau;
+        fan.Clear();
+        var steps = Math.Max(2, (int)MathF.Ceiling(RadialSegments * amount));
+        var cornerAngle = MathF.Atan2(half.X, half.Y);
+        Span<float> corners = [cornerAngle, MathF.PI - cornerAngle, MathF.PI + cornerAngle, MathF.Tau - cornerAngle];
+        var corner = 0;
+        for (var i = 0; i <= steps; i++)
+        {
+            var angle = sweep * i / steps;
+            while (corner < corners.Length && corners[corner] < angle)
+            {
+                fan.Add(EdgePoint(centre, half, corners[corner++]));
+            }
+            fan.Add(EdgePoint(centre, half, angle));
+        }
+        var point = (Vector2 world) => new Vector2(
+            uv.X + (world.X - area.X) / area.Width * uv.Width,
+            uv.Y + (world.Y - area.Y) / area.Height * uv.Height);
+        Rlgl.SetTexture(texture);
+        for (var i = 0; i + 1 < fan.Count; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            Vertex(centre, point(centre));
+            Vertex(fan[i], point(fan[i]));
+            Vertex(fan[i + 1], point(fan[i + 1]));
+            Vertex(fan[i + 1], point(fan[i + 1]));
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 EdgePoint(Vector2 centre, Vector2 half, float angle)
+    {
+        var direction = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
+        var reach = MathF.Min(
+            MathF.Abs(direction.X) > 1e-6f ? half.X / MathF.Abs(direction.X) : float.MaxValue,
+            MathF.Abs(direction.Y) > 1e-6f ? half.Y / MathF.Abs(direction.Y) : float.MaxValue);
+        return centre + direction * reach;
+    }
+
+    private void DrawRawImage(RawImage raw, UIRect area, UIColor color)
+    {
+        if (raw.Texture is not { } texture || !graphics.TryGet(texture, out var gpu))
+        {
+            return;
+        }
+        Quad(gpu.Id, area, raw.UvRect, ToRaylib(color));
+    }
+
+    private void DrawText(Text text, UIRect area, UIColor color, bool withCaret)
+    {
+        focusedFields.TryGetValue(text, out var field);
+        if (text.Content.Length == 0 && field == null)
+        {
+            return;
+        }
+        var font = fonts.Get(text.FontName);
+        if (font.Face is not { } face)
+        {
+            return;
+        }
+        var scale = text.RectTransform.WorldScale.Y;
+        var emPixels = text.FontSize * scale;
+        if (emPixels < 1)
+        {
+            return;
+        }
+        var pixelHeight = font.PixelHeightFor(emPixels, face);
+        var glyphScale = emPixels * face.PixelHeightPerEm / pixelHeight;
+        font.Prepare(text.Content, pixelHeight);
+        var lines = TextLayout.Break(text.Content, face.Advance, text.FontSize, text.Wrap ? text.RectTransform.Size.X : float.PositiveInfinity);
+        var lineStep = face.LineSpacing * emPixels;
+        var left = area.X;
+        var top = ScreenY(area.YMax);
+        var alignment = (int)text.Alignment;
+        var vertical = alignment / 3;
+        var horizontal = alignment % 3;
+        var blockTop = top + vertical * (area.Height - lines.Count * lineStep) / 2;
+        var atlas = font.Atlas.Texture;
+        var tint = ToRaylib(color);
+        for (var k = 0; k < lines.Count; k++)
+        {
+            var line = lines[k];
+            var lineTop = blockTop + k * lineStep;
+            var pen = left + horizontal * (area.Width - line.Width * scale) / 2;
+            var end = line.Start + line.Length;
+            for (var i = line.Start; i < end;)
+            {
+                var rune = System.Text.Rune.GetRuneAt(text.Content, i);
+                if (font.TryGetGlyph(rune.Value, pixelHeight, out var glyph))
+                {
+                    var x = MathF.Round(pen + glyph.OffsetX * glyphScale);
+                    var y = MathF.Round(lineTop + glyph.OffsetY * glyphScale);
+                    var source = glyph.Source;
+                    var size = atlas.Width;
+                    QuadScreen(atlas.Id, x, y, x + source.Width * glyphScale, y + source.Height * glyphScale,
+                        source.X / size, source.Y / size, (source.X + source.Width) / size, (source.Y + source.Height) / size, tint);
+                }
+                pen += face.Advance(rune.Value) * emPixels;
+                i += rune.Utf16SequenceLength;
+            }
+        }
+        if (withCaret && field != null)
+        {
+            // The caret stands on the last line that starts at or before it.
+            var caret = Math.Min(field.CaretPosition, text.Content.Length);
+            var k = Math.Max(0, lines.FindLastIndex(line => line.Start <= caret));
+            var line = lines.Count > 0 ? lines[k] : new TextLine(0, 0, 0);
+            var pen = left + horizontal * (area.Width - line.Width * scale) / 2;
+            for (var i = line.Start; i < Math.Min(caret, line.Start + line.Length);)
+            {
+                var rune = System.Text.Rune.GetRuneAt(text.Content, i);
+                pen += face.Advance(rune.Value) * emPixels;
+                i += rune.Utf16SequenceLength;
+            }
+            DrawCaret(pen, blockTop + k * lineStep, lineStep, tint);
+        }
+    }
+
+    /// <summary>A blinking bar, half a second on and half off.</summary>
+    private void DrawCaret(float x, float lineTop, float lineHeight, RlColor tint)
+    {
+        if (time % 1.0 >= 0.5)
+        {
+            return;
+        }
+        var width = MathF.Max(2, lineHeight / 16);
+        QuadScreen(Rlgl.GetTextureIdDefault(), MathF.Round(x), lineTop + lineHeight * 0.1f, MathF.Round(x) + width, lineTop + lineHeight * 0.9f, 0, 0, 1, 1, tint);
+    }
+
+    private bool BeginMaterial(string materialName)
+    {
+        if (materialName != GrayscaleShader.MaterialName)
+        {
+            if (reportedMaterials.Add(materialName))
+            {
+                Log.Warning($"The window draws no material named \"{materialName}\": images with it are drawn plain.");
+            }
+            return false;
+        }
+        if (!grayscaleLoaded)
+        {
+            grayscale = GrayscaleShader.Load();
+            grayscaleLoaded = true;
+            if (!Raylib.IsShaderValid(grayscale))
+            {
+                Log.Error($"The shader of \"{GrayscaleShader.MaterialName}\" did not compile: its images are drawn in colour.");
+            }
+        }
+        if (!Raylib.IsShaderValid(grayscale))
+        {
+            return false;
+        }
+        Raylib.BeginShaderMode(grayscale);
+        return true;
+    }
+
+    private void SetScissor(UIRect? clip)
+    {
+        if (clip == scissor)
+        {
+            return;
+        }
+        if (scissor != null)
+        {
+            Raylib.EndScissorMode();
+        }
+        scissor = clip;
+        if (clip is { } rect)
+        {
+            var x = (int)MathF.Floor(rect.X);
+            var y = (int)MathF.Floor(ScreenY(rect.YMax));
+            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(rect.XMax) - x, (int)MathF.Ceiling(ScreenY(rect.Y)) - y);
+        }
+    }
+
+    /// <summary>A quad over a window rectangle (y up) with texture coordinates y up, as textures keep their rows.</summary>
+    private void Quad(uint texture, UIRect area, UIRect uv, RlColor tint) =>
+        QuadScreen(texture, area.X, ScreenY(area.YMax), area.XMax, ScreenY(area.Y), uv.X, uv.YMax, uv.XMax, uv.Y, tint);
+
+    /// <summary>A quad from its top-left to its bottom-right corner in raylib's pixels, with the texture coordinates there.</summary>
+    private static void QuadScreen(uint texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RlColor tint)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(Vector2 world, Vector2 uv)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(world.X, ScreenY(world.Y));
+    }
+
+    private float ScreenY(float y) => screenHeight - y;
+
+    private static UIRect Fit(UIRect area, float aspect)
+    {
+        if (area.Width / area.Height > aspect)
+        {
+            var width = area.Height * aspect;
+            return area with { X = area.X + (area.Width - width) / 2, Width = width };
+        }
+        var height = area.Width / aspect;
+        return area with { Y = area.Y + (area.Height - height) / 2, Height = height };
+    }
+
+    private static RlColor ToRaylib(UIColor color)
+    {
+        var bytes = color.ToColor32();
+        return new RlColor(bytes.R, bytes.G, bytes.B, bytes.A);
+    }
+}

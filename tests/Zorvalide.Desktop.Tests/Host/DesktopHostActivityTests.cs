@@ -1,0 +1,76 @@
+using Zorvalide.Desktop.Host;
+using Zorvalide.Platform.Headless;
+using Zorvalide.Platform.Scene;
+
+namespace Zorvalide.Desktop.Tests.Host;
+
+public sealed class DesktopHostActivityTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zorvalide-host-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void Saving_to_the_gallery_copies_the_image_without_replacing_one_already_there()
+    {
+        var pictures = Path.Combine(folder, "Pictures");
+        var host = new DesktopHostActivity(() => pictures);
+        var image = Path.Combine(folder, "colouring.png");
+        File.WriteAllBytes(image, [1, 2, 3]);
+
+        host.saveImageToGallery(image);
+        File.WriteAllBytes(image, [4, 5]);
+        host.saveImageToGallery(image);
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(pictures, "colouring.png")));
+        Assert.Equal([4, 5], File.ReadAllBytes(Path.Combine(pictures, "colouring (2).png")));
+        Assert.True(File.Exists(image));
+    }
+
+    [Fact]
+    public void Permissions_are_granted_and_a_request_is_answered_on_the_next_frame()
+    {
+        var hostRun = new HeadlessHost();
+        var answers = hostRun.Scene.CreateObject("PhotoCanvas").AddComponent<Answers>();
+        var host = new DesktopHostActivity(() => folder);
+
+        Assert.Equal(1, host.getCameraPermission());
+        Assert.Equal(1, host.getMicrophonePermission());
+        Assert.Equal(1, host.getWritePermission());
+        host.requestCameraPermissions("PhotoCanvas", "Granted", "Denied");
+        host.startRecording("PhotoCanvas", "Granted", "Denied");
+        Assert.Empty(answers.Received);
+        hostRun.Step();
+
+        Assert.Equal(["Granted", "Denied"], answers.Received);
+        Assert.False(host.canRecord());
+    }
+
+    [Fact]
+    public void Pictures_folder_comes_from_the_user_dirs_settings()
+    {
+        var config = Path.Combine(folder, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "# written by xdg-user-dirs-update\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
+        var previous = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+        try
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(home + "/Bilder", UserFolders.Pictures());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", previous);
+        }
+    }
+
+    private sealed class Answers : Component
+    {
+        public List<string> Received { get; } = [];
+
+        public void Granted(string argument) => Received.Add(nameof(Granted));
+
+        public void Denied(string argument) => Received.Add(nameof(Denied));
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Zorvalide.Desktop.Fonts;
+using Zorvalide.Desktop.Tests.Support;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Textures;
+using Zorvalide.Platform.UI;
+using Color = Zorvalide.Platform.UI.Color;
+using Image = Zorvalide.Platform.UI.Image;
+
+namespace Zorvalide.Desktop.Tests.Rendering;
+
+/// <summary>
+/// Scenes drawn into a 640×400 window: a third of the 1920×1200 reference canvas, so that canvas point
+/// (x, y) lands on window pixel (x / 3, y / 3), y up from the bottom-left.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class UIRendererTests(WindowFixture window)
+{
+    private static readonly Color32 Black = new(0, 0, 0, 255);
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+    private static readonly Color32 Blue = new(0, 0, 255, 255);
+    private static readonly Color32 White = new(255, 255, 255, 255);
+
+    [DisplayFact]
+    public void Rectangles_land_where_their_anchors_pivots_and_positions_put_them()
+    {
+        var shown = window.Render(scene =>
+        {
+            var canvas = Canvas(scene, "Screen");
+            Box(canvas, "Background", Color.Black with { B = 1 }).RectTransform.Stretch();
+            var corner = Box(canvas, "Corner", new Color(1, 0, 0)).RectTransform;
+            corner.AnchorMin = corner.AnchorMax = new Vector2(1, 1);
+            corner.Pivot = new Vector2(1, 1);
+            corner.AnchoredPosition = new Vector2(-60, -30);
+            corner.SizeDelta = new Vector2(300, 150);
+        });
+
+        Assert.Equal(WindowFixture.Width, shown.Width);
+        Assert.Equal(WindowFixture.Height, shown.Height);
+        Assert.Equal(Blue, shown.GetPixel(3, 3));
+        // The red box spans canvas x 1560..1860 and y 1020..1170: window x 520..620, y 340..390.
+        Assert.Equal(Red, shown.GetPixel(522, 342));
+        Assert.Equal(Red, shown.GetPixel(617, 387));
+        Assert.Equal(Blue, shown.GetPixel(517, 365));
+        Assert.Equal(Blue, shown.GetPixel(570, 393));
+    }
+
+    [DisplayFact]
+    public void Canvas_groups_multiply_their_opacity_down_the_tree()
+    {
+        var shown = window.Render(scene =>
+        {
+            var canvas = Canvas(scene, "Screen");
+            var outer = Box(canvas, "Outer", Color.White);
+            outer.RectTransform.Stretch();
+            outer.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+            var inner = Box(outer.SceneObject, "Inner", Color.White);
+            inner.RectTransform.SizeDelta = new Vector2(300, 300);
+            inner.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        });
+
+        // Half white over black, then a quarter white over that.
+        AssertNear(new Color32(128, 128, 128, 255), shown.GetPixel(10, 10));
+        AssertNear(new Color32(160, 160, 160, 255), shown.GetPixel(320, 200));
+    }
+
+    [DisplayFact]
+    public void A_mask_clips_what_lies_under_it()
+    {
+        var shown = window.Render(scene =>
+        {
+            var canvas = Canvas(scene, "Screen");
+            var viewport = Box(canvas, "Viewport", Color.Black with { B = 1 });
+            viewport.RectTransform.SizeDelta = new Vector2(600, 600);
+            viewport.SceneObject.AddComponent<RectMask>();
+            var content = Box(viewport.SceneObject, "Content", new Color(1, 0, 0));
+            content.RectTransform.SizeDelta = new Vector2(600, 1800);
+        });
+
+        // The viewport is window x 220..420, y 100..300; the content reaches beyond it up and down.
+        Assert.Equal(Red, shown.GetPixel(320, 102));
+        Assert.Equal(Red, shown.GetPixel(320, 297));
+        Assert.Equal(Black, shown.GetPixel(320, 97));
+        Assert.Equal(Black, shown.GetPixel(320, 303));
+    }
+
+    [DisplayFact]
+    public void A_radial_fill_sweeps_clockwise_from_the_top()
+    {
+        var shown = window.Render(scene =>
+        {
+            var canvas = Canvas(scene, "Screen");
+            var ring = Box(canvas, "Ring", Color.White);
+            ring.RectTransform.SizeDelta = new Vector2(600, 600);
+            ring.Type = ImageType.Filled;
+            ring.FillMethod = FillMethod.Radial360;
+            ring.FillAmount = 0.25f;
+        });
+
+        Assert.Equal(White, shown.GetPixel(320 + 50, 200 + 50));
+        Assert.Equal(White, shown.GetPixel(320 + 95, 200 + 2));
+        Assert.Equal(Black, shown.GetPixel(320 - 50, 200 + 50));
+        Assert.Equal(Black, shown.GetPixel(320 + 50, 200 - 50));
+        Assert.Equal(Black, shown.GetPixel(320 - 50, 200 - 50));
+    }
+
+    [DisplayFact]
+    public void Sprites_show_their_texture_and_the_grayscale_material_takes_out_the_colour()
+    {
+        var shown = window.Render(scene =>
+        {
+            var canvas = Canvas(scene, "Screen");
+            var texture = new Texture2D(2, 1);
+            texture.SetPixel(0, 0, Red);
+            texture.SetPixel(1, 0, Blue);
+            var sprite = Sprite.Create(texture);
+            var plain = Box(canvas, "Plain", Color.White);
+            plain.Sprite = sprite;
+            plain.RectTransform.AnchoredPosition = new Vector2(-600, 0);
+            plain.RectTransform.SizeDelta = new Vector2(600, 300);
+            var gray = Box(canvas, "Gray", Color.White);
+            gray.Sprite = sprite;
+            gray.MaterialName = "Materials/grayscale";
+            gray.RectTransform.AnchoredPosition = new Vector2(600, 0);
+            gray.RectTransform.SizeDelta = new Vector2(600, 300);
+        });
+
+        // Plain: window x 20..220 at y 150..250, red on the left, blue on the right.
+        Assert.Equal(Red, shown.GetPixel(30, 200));
+        Assert.Equal(Blue, shown.GetPixel(210, 200));
+        // Gray: x 420..620, each colour turned into its luminance.
+        AssertNear(new Color32(76, 76, 76, 255), shown.GetPixel(430, 200));
+        AssertNear(new Color32(29, 29, 29, 255), shown.GetPixel(610, 200));
+    }
+
+    [DisplayFact]
+    public void The_canvas_with_the_higher_sorting_order_is_drawn_above()
+    {
+        var shown = window.Render(scene =>
+        {
+            var top = Canvas(scene, "PopUp");
+            top.GetComponent<Canvas>()!.SortingOrder = 10;
+            Box(top, "Red", new Color(1, 0, 0)).RectTransform.Stretch();
+            Box(Canvas(scene, "Screen"), "Blue", Color.Black with { B = 1 }).RectTransform.Stretch();
+        });
+
+        Assert.Equal(Red, shown.GetPixel(320, 200));
+    }
+
+    [DisplayFact]
+    public void Texts_in_every_script_are_drawn_with_the_fonts_inside_their_rectangle()
+    {
+        const string sample = "Ça colorie! 한글 色彩 简体 繁體";
+        var shown = window.Render(scene =>
+        {
+            var canvas = Canvas(scene, "Screen");
+            Box(canvas, "Paper", Color.White).RectTransform.Stretch();
+            var label = canvas.CreateChild("Label").AddComponent<Text>();
+            label.Content = sample;
+            label.FontSize = 90;
+            label.Color = Color.Black;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RectTransform.SizeDelta = new Vector2(1800, 300);
+        });
+
+        var face = window.Run(() => window.Fonts.Get(FontLibrary.All).Face);
+        Assert.NotNull(face);
+        Assert.All(sample.Where(character => character != ' '), character => Assert.True(face.HasGlyph(character)));
+        var inked = Inked(shown);
+        Assert.True(inked.Count > 2000, $"only {inked.Count} dark pixels");
+        // The label's rectangle is window x 20..620, y 150..250; centred, the ink is about as far from either side.
+        Assert.All(inked, point => Assert.InRange(point.Y, 150, 250));
+        var left = inked.Min(point => point.X);
+        var right = inked.Max(point => point.X);
+        Assert.InRange(left, 21, 200);
+        Assert.InRange(left + right, 640 - 12, 640 + 12);
+    }
+
+    [DisplayFact]
+    public void Wrapped_text_breaks_into_lines_from_the_top_of_its_rectangle()
+    {
+        var shown = window.Render(scene =>
+        {
+            var canvas = Canvas(scene, "Screen");
+            Box(canvas, "Paper", Color.White).RectTransform.Stretch();
+            var label = canvas.CreateChild("Label").AddComponent<Text>();
+            label.Content = "one two three four five six seven eight nine ten";
+            label.FontSize = 60;
+            label.Color = Color.Black;
+            label.RectTransform.SizeDelta = new Vector2(600, 900);
+        });
+
+        var inked = Inked(shown);
+        // The rectangle is window x 220..420, y 50..350; the text starts at its top-left and stays inside.
+        Assert.All(inked, point => Assert.InRange(point.X, 220, 420));
+        Assert.InRange(inked.Max(point => point.Y), 330, 350);
+        Assert.InRange(inked.Min(point => point.Y), 50, 300);
+        Assert.InRange(inked.Min(point => point.X), 220, 226);
+    }
+
+    private static SceneObject Canvas(Scene scene, string name)
+    {
+        var root = scene.CreateObject(name);
+        root.AddComponent<Canvas>();
+        return root;
+    }
+
+    private static Image Box(SceneObject parent, string name, Color color)
+    {
+        var image = parent.CreateChild(name).AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    private static List<(int X, int Y)> Inked(Texture2D shown)
+    {
+        var inked = new List<(int, int)>();
+        for (var y = 0; y < shown.Height; y++)
+        {
+            for (var x = 0; x < shown.Width; x++)
+            {
+                if (shown.GetPixel(x, y).R < 128)
+                {
+                    inked.Add((x, y));
+                }
+            }
+        }
+        return inked;
+    }
+
+    private static void AssertNear(Color32 expected, Color32 actual)
+    {
+        Assert.True(Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3,
+            $"expected about {expected}, got {actual}");
+    }
+}
