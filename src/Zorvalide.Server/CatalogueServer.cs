@@ -35,16 +35,26 @@ public sealed class CatalogueServer : IAsyncDisposable
         {
             throw new DirectoryNotFoundException($"The catalogue folder {catalogue} does not exist.");
         }
+        var storage = Path.TrimEndingDirectorySeparator(Path.GetFullPath(storageDir));
+        if (IsInside(storage, Path.TrimEndingDirectorySeparator(catalogue)))
+        {
+            // Everything in the catalogue folder is served: uploads kept there would be too.
+            throw new ArgumentException($"The storage folder {storage} must not be inside the catalogue folder {catalogue}.", nameof(storageDir));
+        }
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = catalogue });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls(url);
         builder.WebHost.ConfigureKestrel(options => options.Limits.MaxRequestBodySize = MaxRequestBytes);
         var built = builder.Build();
-        Map(built, catalogue, new UploadStore(storageDir));
+        Map(built, catalogue, new UploadStore(storage));
         await built.StartAsync();
         app = built;
         return built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
     }
+
+    /// <summary>The storage folder used when none is given: beside the catalogue folder, named after it.</summary>
+    public static string DefaultStorageFolder(string catalogueDir) =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(catalogueDir)) + "-storage";
 
     public async Task StopAsync()
     {
@@ -102,6 +112,9 @@ public sealed class CatalogueServer : IAsyncDisposable
         app.MapGet("/story/{id}", uploads.StoryPageAsync);
         app.MapGet("/colorings/{id}/{index:int}.png", uploads.Picture);
     }
+
+    private static bool IsInside(string path, string folder) =>
+        path.Equals(folder, StringComparison.Ordinal) || path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     internal static IResult Html(string page, int status = StatusCodes.Status200OK) =>
         Results.Content(page, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);

@@ -31,7 +31,7 @@ if (catalogue == null)
     Console.Error.WriteLine("Usage: Zorvalide.Server --catalogue DIR [--storage DIR] [--urls http://127.0.0.1:PORT]");
     return 2;
 }
-storage ??= Path.Combine(Path.GetFullPath(catalogue) + "-storage");
+storage ??= CatalogueServer.DefaultStorageFolder(catalogue);
 
 await using var server = new CatalogueServer();
 var baseUrl = await server.StartAsync(catalogue, storage, url);

@@ -1,6 +1,6 @@
 namespace Zorvalide.Tool;
 
-/// <summary>The leading positional words, then the "--name value" options and the bare "--flag" switches of one command line.</summary>
+/// <summary>The leading positional words, then the "--name value" (or "-n value") options and the bare "--flag" switches of one command line.</summary>
 public sealed class CommandArguments
 {
     private readonly Dictionary<string, string?> options = new(StringComparer.Ordinal);
@@ -15,23 +15,23 @@ public sealed class CommandArguments
     {
         var result = new CommandArguments();
         var first = 0;
-        while (first < args.Length && !args[first].StartsWith("--", StringComparison.Ordinal))
+        while (first < args.Length && !IsOption(args[first]))
         {
             result.positional.Add(args[first++]);
         }
         for (var i = first; i < args.Length; i++)
         {
             var name = args[i];
-            if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
+            if (!IsOption(name) || name.Length == 2 && name[1] == '-')
             {
                 throw new CommandLineException($"Unexpected argument \"{name}\".");
             }
             string? value = null;
-            if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            if (i + 1 < args.Length && !IsOption(args[i + 1]))
             {
                 value = args[++i];
             }
-            if (!result.options.TryAdd(name[2..], value))
+            if (!result.options.TryAdd(name.TrimStart('-'), value))
             {
                 throw new CommandLineException($"Option \"{name}\" is given twice.");
             }
@@ -74,4 +74,8 @@ public sealed class CommandArguments
             throw new CommandLineException($"Unknown option \"--{unknown}\".");
         }
     }
+
+    /// <summary>"--name", or a one-letter "-n"; anything else, a negative number included, is a word or a value.</summary>
+    private static bool IsOption(string argument) =>
+        argument.StartsWith("--", StringComparison.Ordinal) || (argument.Length == 2 && argument[0] == '-' && char.IsAsciiLetter(argument[1]));
 }

@@ -1,4 +1,6 @@
 using Zorvalide.Tool;
 using Zorvalide.Tool.Commands;
 
-return new CommandDispatcher([new RectifyCommand(), new DemoCommand(), new PreviewCommand()]).Run(args, Console.Out, Console.Error);
+return new CommandDispatcher(
+    [new RectifyCommand(), new DemoCommand(), new PreviewCommand(), new PackCommand(), new ValidateCommand(), new ServeCommand()])
+    .Run(args, Console.Out, Console.Error);

@@ -71,39 +71,37 @@ public sealed class UploadEndpointTests : IAsyncLifetime
         Assert.Equal(1, server.Count("uploads"));
     }
 
-    public static TheoryData<string, string, string?, byte[]?> Refusals()
+    [Theory]
+    [InlineData("/api/upload_coloring/", null, "png")]
+    [InlineData("/api/upload_coloring/", "", "png")]
+    [InlineData("/api/upload_coloring/", "k", "jpeg")]
+    [InlineData("/api/upload_coloring/", "k", "truncated png")]
+    [InlineData("/api/upload_coloring/", "k", "png over 10 MB")]
+    [InlineData("/api/upload_coloring/", "k", null)]
+    [InlineData("/api/upload_colorings/", null, "png")]
+    [InlineData("/api/upload_colorings/", "k", "text")]
+    [InlineData("/api/upload_colorings/", "k", null)]
+    public async Task RefusedUploadIsAnsweredWithCodeZeroAndStoresNothing(string path, string? appKey, string? file)
     {
         var png = ServerFixture.MakePng(8, 8);
-        var large = new byte[10 * 1024 * 1024 + 1];
-        png.CopyTo(large, 0);
-        return new TheoryData<string, string, string?, byte[]?>
-        {
-            { "/api/upload_coloring/", "without app_key", null, png },
-            { "/api/upload_coloring/", "empty app_key", "", png },
-            { "/api/upload_coloring/", "a JPEG", "k", [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, 74, 70, 73, 70] },
-            { "/api/upload_coloring/", "a truncated PNG", "k", png[..(png.Length - 20)] },
-            { "/api/upload_coloring/", "over 10 MB", "k", large },
-            { "/api/upload_coloring/", "no file", "k", null },
-            { "/api/upload_colorings/", "story without app_key", null, png },
-            { "/api/upload_colorings/", "story with a text file", "k", "hello"u8.ToArray() },
-            { "/api/upload_colorings/", "story without files", "k", null },
-        };
-    }
-
-    [Theory]
-    [MemberData(nameof(Refusals))]
-    public async Task RefusedUploadIsAnsweredWithCodeZeroAndStoresNothing(string path, string what, string? appKey, byte[]? file)
-    {
         var form = ServerFixture.UserForm(appKey);
         form.AddField("book_path", "dinos");
         if (file != null)
         {
-            form.AddFile(path.Contains("colorings") ? "page1" : "coloring", file, "coloring.png", "image/png");
+            var bytes = file switch
+            {
+                "png" => png,
+                "jpeg" => [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, 74, 70, 73, 70],
+                "truncated png" => png[..(png.Length - 20)],
+                "png over 10 MB" => [.. png, .. new byte[10 * 1024 * 1024]],
+                _ => "hello"u8.ToArray(),
+            };
+            form.AddFile(path.Contains("colorings") ? "page1" : "coloring", bytes, "coloring.png", "image/png");
         }
 
         var answer = await PostAsync(path, form);
 
-        Assert.True(answer["code"]!.AsLong == 0, what);
+        Assert.Equal(0, answer["code"]!.AsLong);
         Assert.NotEmpty(answer["message"]!.AsString);
         Assert.Equal(0, server.Count("uploads"));
         Assert.Empty(server.StoredPictures());
