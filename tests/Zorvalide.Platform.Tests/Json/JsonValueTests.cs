@@ -112,6 +112,19 @@ public class JsonValueTests
     }
 
     [Fact]
+    public void ItemsAddedToAParsedArrayFollowItsItems()
+    {
+        var value = JsonValue.Parse("""[{"a":1},"x"]""");
+
+        value.Add(JsonValue.FromInteger(3));
+        value[0]["b"] = JsonValue.FromBool(false);
+
+        Assert.Equal(3, value.Count);
+        Assert.Equal(["Object", "String", "Number"], value.Items.Select(item => item.Kind.ToString()));
+        Assert.Equal("""[{"a":1,"b":false},"x",3]""", value.ToJson());
+    }
+
+    [Fact]
     public void LargeObjectsFindTheirFieldsBeforeAndAfterChanges()
     {
         var value = JsonValue.Parse("{" + string.Join(",", Enumerable.Range(0, 40).Select(i => $"\"k{i}\":{i}")) + "}");
