@@ -11,10 +11,16 @@ public static class EventLogger
 
     public static void LogScreen(string screenName) => Engine.Analytics.SendScreenView(screenName);
 
+    public static void LogColoringEvent(Coloring coloring, string category) =>
+        Engine.Analytics.SendEvent(category, "Book : " + GetBookEventAction(coloring.bookVersion), "Page: " + GetColoringEventLabel(coloring));
+
     public static void LogNewUserEvent(string name) => Engine.Analytics.SendEvent("Create account", name, null);
 
     public static bool IsOldFormatBook(BookVersion book) => OLD_FORMAT_BOOK_TITLE.Contains(book.title);
 
     public static string GetBookEventAction(BookVersion bookVersion) =>
         IsOldFormatBook(bookVersion) ? bookVersion.title : bookVersion.book.path + " <" + Country.GetCountry() + ">";
+
+    public static string GetColoringEventLabel(Coloring coloring) =>
+        IsOldFormatBook(coloring.bookVersion) ? coloring.title?.Content ?? "" : coloring.path + " <" + Country.GetCountry() + ">";
 }

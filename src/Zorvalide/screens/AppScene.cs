@@ -23,6 +23,9 @@ public static class AppScene
         var scene = Engine.Scene;
         Artwork.Register(Engine.Resources);
         PopUpTemplates.Register(Engine.Resources);
+        BookArtwork.Register(Engine.Resources);
+        LibraryLayout.Register(Engine.Resources);
+        BookLayout.Register(Engine.Resources);
 
         scene.CreateObject("GlobalVariable").AddComponent<GlobalVariable>();
         var translation = scene.CreateObject("Translation").AddComponent<Translation>();
@@ -38,8 +41,8 @@ public static class AppScene
 
         var boot = ScreenFactory.Create<BootCanvas>(canvasObject, "BootCanvas", Style.Sun, visible: true);
         LanguageSelection.Create(canvasObject);
-        var libraryCanvas = LibraryCanvas.Create(canvasObject, library);
-        var bookCanvas = BookCanvas.Create(canvasObject, library);
+        var libraryCanvas = LibraryCanvas.Create(canvasObject, library, serverInterface);
+        var bookCanvas = BookCanvas.Create(canvasObject, library, libraryCanvas);
         InfoCanvas.Create(canvasObject);
         ScanCanvas.Create(canvasObject);
         ReviewCanvas.Create(canvasObject);
@@ -48,6 +51,8 @@ public static class AppScene
         AnimationPlayer.Create(canvasObject);
         CreateBlackCanvas(canvasObject);
         var notice = CreateInternetConnectionCanvas(canvasObject);
+        libraryCanvas.internetConnectionCanvas = notice;
+        bookCanvas.internetConnectionCanvas = notice;
         var debug = CreateDebugCanvas(canvasObject);
         Ui.Fill(canvasObject, "PopUpHolder");
 

@@ -1,99 +1,261 @@
+using System.Collections;
 using System.Numerics;
 using Zorvalide.App;
 using Zorvalide.Catalogue;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Packages;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
+using Zorvalide.Playback;
 
 namespace Zorvalide.Screens;
 
-/// <summary>The library: the user's books, then the catalogue of the chosen country, as tiles.</summary>
+/// <summary>
+/// The home screen: one scroll list with the user's books, the scan button, then the catalogue of the stored
+/// country with its flag. Pulling the list down past <see cref="PullThreshold"/> asks the server for a newer catalogue.
+/// </summary>
 public sealed class LibraryCanvas : FadeCanvas
 {
-    public static readonly Vector2 TileSize = new(400, 460);
+    public const float PullThreshold = -250;
+    public const float RefreshCoolDown = 0.5f;
 
+    public ServerInterface serverInterface = null!;
+    public SceneObject reloadingImage = null!;
+    public InternetConnectionCanvas? internetConnectionCanvas;
+    public SceneObject loadingAnimation = null!;
+    public SceneObject yourLibraryPanel = null!;
+    public SceneObject availableBooksPanel = null!;
+    public SceneObject startTextHelperHolder = null!;
+    public SceneObject libraryTitle = null!;
+    public ScrollRect scrollRect = null!;
     public Library library = null!;
-    public ScrollRect scroll = null!;
-    public RectTransform tiles = null!;
+    public RectTransform verticalLayoutRectTransform = null!;
+    public SceneObject countrySelectionPanel = null!;
+    public SceneObject countrySelectionCloseOverlay = null!;
+    public Image selectedCountry = null!;
+    public bool isDownloading;
 
-    /// <summary>Shown instead of the tiles when there is no book to show.</summary>
-    public SceneObject emptyNotice = null!;
+    public static LibraryCanvas Create(SceneObject parent, Library library, ServerInterface serverInterface) =>
+        LibraryLayout.Build(parent, library, serverInterface);
 
-    public static LibraryCanvas Create(SceneObject parent, Library library)
+    public override void PreFadeIn()
     {
-        var screen = ScreenFactory.Create<LibraryCanvas>(parent, "LibraryCanvas", Style.Cream);
-        var root = screen.SceneObject;
-        screen.library = library;
-        Ui.Header(root, "library_title", null);
-        Ui.RoundButton(root, "InfoButton", new Vector2(1, 1), new Vector2(-Style.Margin, -Style.Margin), Style.Grape, "info", screen.ClickInfo);
-        Ui.RoundButton(root, "ScanButton", new Vector2(1, 1), new Vector2(-Style.Margin * 2 - Style.RoundButtonSize, -Style.Margin), Style.Sky, "scan", screen.ClickScan);
-
-        var view = Ui.Node(root, "BookScroll").Span(Vector2.Zero, Vector2.One);
-        var viewRect = RectTransform.Of(view);
-        viewRect.SizeDelta = new Vector2(-2 * Style.Margin, -(Style.Margin * 3 + Style.RoundButtonSize));
-        viewRect.AnchoredPosition = new Vector2(0, -(Style.Margin + Style.RoundButtonSize) / 2);
-        Ui.Paint(view, Color.Clear, raycastTarget: true);
-        view.AddComponent<RectMask>();
-        var content = Ui.Node(view, "Content");
-        var contentRect = RectTransform.Of(content);
-        contentRect.AnchorMin = new Vector2(0, 1);
-        contentRect.AnchorMax = Vector2.One;
-        contentRect.Pivot = new Vector2(0.5f, 1);
-        contentRect.SizeDelta = Vector2.Zero;
-        var grid = content.AddComponent<GridLayoutGroup>();
-        grid.CellSize = TileSize;
-        grid.Spacing = new Vector2(40, 40);
-        grid.Padding = new RectOffset(8, 8, 8, 8);
-        grid.ChildAlignment = TextAnchor.UpperCenter;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        screen.scroll = view.AddComponent<ScrollRect>();
-        screen.scroll.Content = contentRect;
-        screen.tiles = contentRect;
-        screen.emptyNotice = Ui.Node(root, "EmptyNotice").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, 300));
-        Ui.Localized(screen.emptyNotice, "library_empty", Style.HeadingSize, Style.SoftInk);
-        return screen;
+        if (library.selectedBook != null)
+        {
+            library.selectedBook.ReleaseBundle();
+            library.selectedBookVersion = null;
+        }
+        library.selectedBook = null;
+        if (!InternetConnectionCanvas.HasInternetConnection())
+        {
+            internetConnectionCanvas?.ShowPanel();
+            return;
+        }
+        HideCountrySelection();
+        RebuildAllVerticalLayout();
     }
 
-    /// <summary>Rebuilds the tiles: one per book on the device, then one per catalogue edition of the stored country.</summary>
+    protected override void PreFadeOut()
+    {
+        StopTask(nameof(DownloadAvailableBookList));
+        DisplayLoading(false);
+    }
+
+    /// <summary>Rebuilds the whole list: the user's books, the scan button, the country flags and the catalogue.</summary>
     public void RefreshBooks()
     {
-        foreach (var tile in tiles.SceneObject.Children.ToList())
+        CleanCatalog();
+        CleanYourLibrary();
+        ContentPackage.FreeUnusedAssets();
+        var myBooks = library.GetMyLibrary();
+        foreach (var version in myBooks)
         {
-            tile.SetActive(false);
-            tile.Destroy();
+            CreateTile(version, yourLibraryPanel);
         }
-        var index = 0;
-        foreach (var version in library.GetMyLibrary().Concat(library.GetAvailableBooksForCountry(Country.GetCountry())))
-        {
-            AddTile(version, index++);
-        }
-        emptyNotice.SetActive(index == 0);
+        var scanButton = Engine.Resources.Instantiate("QrCodeButton", yourLibraryPanel);
+        scanButton.SetAsLastSibling();
+        scanButton.GetComponent<Button>()?.OnClick.AddListener(GoToScanCanvas);
+        startTextHelperHolder.SetActive(myBooks.Count == 0);
+        libraryTitle.SetActive(myBooks.Count > 0);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(yourLibraryPanel));
+        InstanciateCatalog();
+        RebuildAllVerticalLayout();
     }
 
-    public void ScrollBackToTop() => scroll.VerticalNormalizedPosition = 1;
+    public void ScrollBackToTop() => scrollRect.NormalizedPosition = new Vector2(0, 1);
 
-    public void ClickInfo() => CanvasTransition("InfoCanvas");
-
-    public void ClickScan() => CanvasTransition("ScanCanvas");
-
-    public void OpenBook(BookVersion version)
+    public void LoadBundleForBook(BookVersion bookVersion)
     {
-        library.SetCurrentBookVersion(version);
+        SetInteractable(Group, false);
+        library.SetCurrentBookVersion(bookVersion);
+        bookVersion.book.LoadBundle(this, () =>
+        {
+            library.selectedBookVersion = bookVersion;
+            CanvasTransition("BookCanvas");
+        }, errorMessage =>
+        {
+            PopUpTools.CreatePopUpGeneric(Translation.GetTextTranslated("book_bundle_download_error"), errorMessage, null, null, "");
+            Log.Error(errorMessage);
+            SetInteractable(Group, true);
+        });
+    }
+
+    public void GoToBookCanvas(BookVersion bookVersion)
+    {
+        library.SetCurrentBookVersion(bookVersion);
         CanvasTransition("BookCanvas");
     }
 
-    private void AddTile(BookVersion version, int index)
+    public void GoToInfo() => CanvasTransition("InfoCanvas");
+
+    public void GoToScanCanvas() => CanvasTransition("ScanCanvas");
+
+    public void ShowCountrySelection()
     {
-        var cell = Ui.Node(tiles.SceneObject, "Book " + version.book.path);
-        RectTransform.Of(cell).SizeDelta = TileSize;
-        var tile = Ui.Node(cell, "Card").Place(new Vector2(0.5f, 0.5f), new Vector2(0, Style.ShadowDrop / 2), TileSize - new Vector2(0, Style.ShadowDrop));
-        Ui.Shadow(tile);
-        var accent = Style.Accents[index % Style.Accents.Count];
-        Ui.Button(tile, Style.Paper, () => OpenBook(version));
-        var cover = Ui.Node(tile, "Cover").Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(TileSize.X - 48, 280));
-        Ui.Card(cover, accent, 32);
-        var initial = version.title.Length == 0 ? "?" : version.title[..1].ToUpperInvariant();
-        Ui.Label(Ui.Fill(cover, "Initial"), initial, Style.DisplaySize * 1.4f, Color.White);
-        var title = Ui.Node(tile, "Title").Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(TileSize.X - 48, 140));
-        Ui.Label(title, version.title, Style.BodySize, Style.Ink);
+        countrySelectionPanel.SetActive(true);
+        countrySelectionCloseOverlay.SetActive(true);
+    }
+
+    public void HideCountrySelection()
+    {
+        countrySelectionPanel.SetActive(false);
+        countrySelectionCloseOverlay.SetActive(false);
+    }
+
+    /// <summary>Shows the catalogue of <paramref name="countryCode"/>; the user's own books stay as they are.</summary>
+    public void SelectCountry(string countryCode)
+    {
+        if (countryCode == Country.GetCountry())
+        {
+            return;
+        }
+        Country.SetCountry(countryCode);
+        HideCountrySelection();
+        CleanCatalog();
+        InstanciateCatalog();
+        RebuildAllVerticalLayout();
+    }
+
+    public void DisplayLoading(bool isDisplay)
+    {
+        loadingAnimation.SetActive(isDisplay);
+        reloadingImage.SetActive(!isDisplay);
+    }
+
+    public IEnumerator DownloadAvailableBookList()
+    {
+        isDownloading = true;
+        if (InternetConnectionCanvas.HasInternetConnection())
+        {
+            DisplayLoading(true);
+            serverInterface.UpdateFromServer(hasNews =>
+            {
+                if (hasNews)
+                {
+                    RefreshBooks();
+                }
+            }, GenereteDownloadError, EndLoading);
+        }
+        else
+        {
+            internetConnectionCanvas?.ShowPanel();
+            EndLoading();
+        }
+        yield break;
+    }
+
+    protected override void Update()
+    {
+        if (!isDownloading && verticalLayoutRectTransform.AnchoredPosition.Y < PullThreshold)
+        {
+            StartLoading();
+        }
+    }
+
+    private void StartLoading()
+    {
+        scrollRect.Enabled = false;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(verticalLayoutRectTransform);
+        DisplayLoading(true);
+        StartTask(DownloadAvailableBookList(), nameof(DownloadAvailableBookList));
+    }
+
+    private void EndLoading()
+    {
+        scrollRect.Enabled = true;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(verticalLayoutRectTransform);
+        DisplayLoading(false);
+        StartTask(WaitAndSetIsDownloadingBack());
+    }
+
+    private IEnumerator WaitAndSetIsDownloadingBack()
+    {
+        yield return Wait.Seconds(RefreshCoolDown);
+        isDownloading = false;
+    }
+
+    private void GenereteDownloadError(string errorMessage)
+    {
+        PopUpTools.CreatePopUpGeneric(Translation.GetTextTranslated("server_error_title"),
+            Translation.GetTextTranslated("server_error") + " " + errorMessage, null, null, "");
+        Log.Info("Cannot download books list: " + errorMessage);
+        DisplayLoading(false);
+    }
+
+    private void InstanciateCatalog()
+    {
+        countrySelectionPanel.DestroyChildren();
+        var country = Country.GetCountry();
+        selectedCountry.Sprite = Country.GetFlag(country);
+        foreach (var code in Country.GetAvailableOtherCountryCode())
+        {
+            var flag = Engine.Resources.Instantiate("CountrySelection", countrySelectionPanel);
+            if (flag.GetComponent<Image>() is { } image)
+            {
+                image.Sprite = Country.GetFlag(code);
+            }
+            flag.GetComponent<Button>()?.OnClick.AddListener(() => SelectCountry(code));
+        }
+        foreach (var version in library.GetAvailableBooksForCountry(country))
+        {
+            CreateTile(version, availableBooksPanel);
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(availableBooksPanel));
+        RebuildAllVerticalLayout();
+    }
+
+    private void CleanCatalog()
+    {
+        StopTask(nameof(DownloadAvailableBookList));
+        availableBooksPanel.DestroyChildren();
+        ContentPackage.FreeUnusedAssets();
+    }
+
+    private void CleanYourLibrary()
+    {
+        yourLibraryPanel.DestroyChildren();
+        ContentPackage.FreeUnusedAssets();
+    }
+
+    private void CreateTile(BookVersion version, SceneObject parent)
+    {
+        var tile = Engine.Resources.Instantiate("BookVersionLibrary", parent).GetComponent<BookVersionLibrary>()
+            ?? throw new InvalidOperationException("The template \"BookVersionLibrary\" has no BookVersionLibrary on its root.");
+        tile.SetUp(version, this);
+    }
+
+    private void RebuildAllVerticalLayout()
+    {
+        StopTask(nameof(DoRebuildLayout));
+        StartTask(DoRebuildLayout(), nameof(DoRebuildLayout));
+    }
+
+    /// <summary>Lays the whole screen out again on the next frame; one rebuild from the top reaches every rectangle under it.</summary>
+    private IEnumerator DoRebuildLayout()
+    {
+        yield return null;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(SceneObject));
+        yield return null;
     }
 }
