@@ -74,6 +74,8 @@ public sealed class BookCanvas : FadeCanvas
         UpdateCoverButton();
         scrollViewDescription.SetActive(bookVersion.description != "");
         description.Content = ProcessDescriptionText(bookVersion.description);
+        Translation.SetTextFont(title);
+        Translation.SetTextFont(description);
         SetupCover();
         SetupBookInfos();
         bookVersionSelection.SetUp();

@@ -1,3 +1,4 @@
+using Zorvalide.App;
 using Zorvalide.Catalogue;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
@@ -27,6 +28,7 @@ public sealed class BookVersionLibrary : Component
         if (title != null)
         {
             title.Content = bookVersion.title;
+            Translation.SetTextFont(title);
         }
     }
 

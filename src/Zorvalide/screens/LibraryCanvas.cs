@@ -36,6 +36,9 @@ public sealed class LibraryCanvas : FadeCanvas
     public Image selectedCountry = null!;
     public bool isDownloading;
 
+    /// <summary>Said in place of the catalogue when the country has no book to download.</summary>
+    public SceneObject emptyCatalogueNotice = null!;
+
     public static LibraryCanvas Create(SceneObject parent, Library library, ServerInterface serverInterface) =>
         LibraryLayout.Build(parent, library, serverInterface);
 
@@ -217,10 +220,12 @@ public sealed class LibraryCanvas : FadeCanvas
             }
             flag.GetComponent<Button>()?.OnClick.AddListener(() => SelectCountry(code));
         }
-        foreach (var version in library.GetAvailableBooksForCountry(country))
+        var catalogue = library.GetAvailableBooksForCountry(country);
+        foreach (var version in catalogue)
         {
             CreateTile(version, availableBooksPanel);
         }
+        emptyCatalogueNotice.SetActive(catalogue.Count == 0);
         LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(availableBooksPanel));
         RebuildAllVerticalLayout();
     }
@@ -242,6 +247,7 @@ public sealed class LibraryCanvas : FadeCanvas
     {
         var tile = Engine.Resources.Instantiate("BookVersionLibrary", parent).GetComponent<BookVersionLibrary>()
             ?? throw new InvalidOperationException("The template \"BookVersionLibrary\" has no BookVersionLibrary on its root.");
+        tile.SceneObject.Name = "Book " + version.book.path;
         tile.SetUp(version, this);
     }
 

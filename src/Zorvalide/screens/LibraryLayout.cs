@@ -31,8 +31,8 @@ public static class LibraryLayout
         screen.serverInterface = serverInterface;
 
         var top = Style.Margin * 2 + Style.RoundButtonSize;
-        Ui.Label(Ui.Node(root, "AppName").Place(new Vector2(0, 1), new Vector2(Style.Margin, -Style.Margin), new Vector2(900, Style.RoundButtonSize)),
-            "Zorvalide", Style.TitleSize, Style.Ink, TextAnchor.MiddleLeft);
+        Ui.Localized(Ui.Node(root, "Title").Place(new Vector2(0, 1), new Vector2(Style.Margin, -Style.Margin), new Vector2(1200, Style.RoundButtonSize)),
+            "library_title", Style.TitleSize, Style.Ink, TextAnchor.MiddleLeft);
         Ui.RoundButton(root, "InfoButton", new Vector2(1, 1), new Vector2(-Style.Margin, -Style.Margin), Style.Grape, "info", screen.GoToInfo);
 
         var pull = Ui.Node(root, "PullIndicator").Place(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(96, 96));
@@ -85,6 +85,9 @@ public static class LibraryLayout
         flagButton.Colors = Style.ButtonColors;
         flagButton.OnClick.AddListener(screen.ShowCountrySelection);
         screen.availableBooksPanel = Grid(content, "AvailableBooks");
+        screen.emptyCatalogueNotice = Ui.Node(content, "EmptyNotice");
+        Fixed(screen.emptyCatalogueNotice, 200);
+        Ui.Localized(Ui.Fill(screen.emptyCatalogueNotice, "Text"), "library_empty", Style.BodySize, Style.SoftInk);
 
         screen.countrySelectionCloseOverlay = Ui.Fill(root, "CountrySelectionCloseOverlay");
         var veil = Ui.Paint(screen.countrySelectionCloseOverlay, Style.Veil, raycastTarget: true);

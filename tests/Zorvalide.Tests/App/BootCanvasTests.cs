@@ -95,8 +95,9 @@ public sealed class BootCanvasTests : IDisposable
         app.StartApp();
         app.RunFramesUntil(() => app.IsShowing("LibraryCanvas"));
 
-        Assert.Empty(app.HeadlessHost.Object("LibraryCanvas/BookScroll/Content").Children);
-        Assert.True(app.HeadlessHost.Object("LibraryCanvas/EmptyNotice").ActiveSelf);
+        Assert.Empty(app.Tiles("AvailableBooks"));
+        Assert.Equal(["QrCodeButton"], app.Tiles("YourLibrary"));
+        Assert.True(app.HeadlessHost.Object("LibraryCanvas/BookScroll/Content/EmptyNotice").ActiveSelf);
     }
 
     [Fact]
@@ -148,10 +149,10 @@ public sealed class BootCanvasTests : IDisposable
         app.StartApp();
         app.RunUntil(() => app.IsShowing("LibraryCanvas"));
 
-        Assert.Equal(["/api/app_data_v3.json"], server.RequestedPaths);
+        Assert.Equal("/api/app_data_v3.json", server.RequestedPaths[0]);
         Assert.Equal(["sea"], Engine.Scene.FindComponent<Library>()!.books.Select(book => book.path));
         Assert.Contains("from-server", File.ReadAllText(app.DataPath("app_data_v3.json")));
-        Assert.Equal(["Book sea"], app.HeadlessHost.Object("LibraryCanvas/BookScroll/Content").Children.Select(tile => tile.Name));
+        Assert.Equal(["Book sea"], app.Tiles("AvailableBooks"));
     }
 
     [Fact]

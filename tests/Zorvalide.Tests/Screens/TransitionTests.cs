@@ -16,6 +16,8 @@ public sealed class TransitionTests : IDisposable
         Engine.Preferences.SetString("privacy_policy_agreement", "agree");
         Engine.Preferences.SetString("language", "en");
         Engine.Preferences.SetString("country", "en");
+        Directory.CreateDirectory(app.DataPath("covers/dinos"));
+        File.WriteAllBytes(app.DataPath("covers/dinos/cover_en.jpg"), CatalogueSite.Png(4, 6, new Zorvalide.Platform.Textures.Color32(200, 80, 40, 255)));
         app.StartApp();
         app.RunFramesUntil(() => app.IsShowing("LibraryCanvas"));
     }
@@ -30,7 +32,7 @@ public sealed class TransitionTests : IDisposable
         var library = (LibraryCanvas)app.Screen("LibraryCanvas");
         var version = library.library.GetAvailableBooksForCountry("en")[0];
 
-        library.OpenBook(version);
+        library.GoToBookCanvas(version);
         var trace = ScreenTrace.Record(app, 0.4f, "LibraryCanvas", "BookCanvas");
 
         Assert.All(trace.Frames, frame => Assert.False(frame.Alpha["LibraryCanvas"] > 0 && frame.Alpha["BookCanvas"] > 0));
@@ -45,7 +47,7 @@ public sealed class TransitionTests : IDisposable
     [Fact]
     public void ATapOnATileOpensTheBookWhoseBackButtonWorksOnlyOnceTheScreenIsIn()
     {
-        app.HeadlessHost.Tap("LibraryCanvas/BookScroll/Content/Book dinos");
+        app.TapTile("AvailableBooks", "dinos");
         app.HeadlessHost.RunFor(0.15f);
         app.HeadlessHost.Tap("BookCanvas/BackButton");
         app.HeadlessHost.RunFor(0.3f);
@@ -210,7 +212,7 @@ public sealed class TransitionTests : IDisposable
     private void GoToBook()
     {
         var library = (LibraryCanvas)app.Screen("LibraryCanvas");
-        library.OpenBook(library.library.GetAvailableBooksForCountry("en")[0]);
+        library.GoToBookCanvas(library.library.GetAvailableBooksForCountry("en")[0]);
         app.RunFramesUntil(() => app.IsShowing("BookCanvas"));
     }
 }

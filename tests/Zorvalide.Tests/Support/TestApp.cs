@@ -1,8 +1,10 @@
 using Zorvalide.App;
+using Zorvalide.Catalogue;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Analytics;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Headless;
+using Zorvalide.Platform.Http;
 using Zorvalide.Platform.Storage;
 using Zorvalide.Platform.UI;
 using Zorvalide.Screens;
@@ -62,7 +64,8 @@ public sealed class TestApp : IDisposable
         {
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"Still waiting after {maxSeconds} s.");
+                throw new TimeoutException($"Still waiting after {maxSeconds} s; the last log lines: "
+                    + string.Join(" | ", logs.TakeLast(5).Select(message => message.Level + " " + message.Text)));
             }
             HeadlessHost.Step();
             Thread.Sleep(1);
@@ -100,6 +103,47 @@ public sealed class TestApp : IDisposable
     }
 
     public float Now => HeadlessHost.Clock.Time;
+
+    public Library Library => Engine.Scene.FindComponent<Library>() ?? throw new InvalidOperationException("The app has no library.");
+
+    public LibraryCanvas LibraryScreen => (LibraryCanvas)Screen("LibraryCanvas");
+
+    public BookCanvas BookScreen => (BookCanvas)Screen("BookCanvas");
+
+    /// <summary>Starts the app online, with the privacy notice accepted and a language and a country stored, and runs until the library shows.</summary>
+    public void StartOnLibrary(string country = "fr", string language = "fr")
+    {
+        Device.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Engine.Preferences.SetString("privacy_policy_agreement", "agree");
+        Engine.Preferences.SetString("language", language);
+        Engine.Preferences.SetString("country", country);
+        StartApp();
+        RunUntil(() => IsShowing("LibraryCanvas"));
+    }
+
+    /// <summary>The tiles of a library panel ("YourLibrary" or "AvailableBooks") by name, the scan button included.</summary>
+    public List<string> Tiles(string panel) =>
+        HeadlessHost.Object("LibraryCanvas/BookScroll/Content/" + panel).Children.Where(tile => tile.ActiveSelf).Select(tile => tile.Name).ToList();
+
+    /// <summary>Runs until the tile of <paramref name="book"/> shows its cover and can be touched, then taps the part of it on screen.</summary>
+    public void TapTile(string panel, string book)
+    {
+        var path = "LibraryCanvas/BookScroll/Content/" + panel + "/Book " + book;
+        RunUntil(() => HeadlessHost.Object(path).GetComponent<Button>()!.IsInteractable());
+        var tile = HeadlessHost.Object(path).GetComponent<RectTransform>()!.WorldRect;
+        var screen = Canvas.Of(HeadlessHost.Object(path))!.ScreenSize;
+        var shown = new System.Numerics.Vector2(Math.Max(tile.XMin, 0), Math.Max(tile.YMin, 0));
+        var shownEnd = new System.Numerics.Vector2(Math.Min(tile.XMax, screen.X), Math.Min(tile.YMax, screen.Y));
+        Engine.Scene.FindComponent<UIInput>()!.Tap((shown + shownEnd) / 2);
+        HeadlessHost.Step();
+    }
+
+    /// <summary>Downloads the shown book on the book screen and runs until its content list is built and shown.</summary>
+    public void DownloadShownBook()
+    {
+        BookScreen.ClickDownload();
+        RunUntil(() => BookScreen.bookContent.SceneObject.ActiveSelf && BookScreen.bookContent.GetComponent<CanvasGroup>()!.Alpha == 1);
+    }
 
     public string DataPath(string relative) => Path.Combine(Folders.PersistentDataPath, relative);
 

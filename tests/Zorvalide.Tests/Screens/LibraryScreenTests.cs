@@ -1,0 +1,290 @@
+using Zorvalide.App;
+using Zorvalide.Catalogue;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Http;
+using Zorvalide.Platform.Textures;
+using Zorvalide.Platform.UI;
+using Zorvalide.Screens;
+using Zorvalide.Tests.Support;
+using static Zorvalide.Tests.Support.CatalogueSite;
+
+namespace Zorvalide.Tests.Screens;
+
+/// <summary>The library against a real catalogue server: listing, opening, downloading, countries, covers and the pull-to-refresh.</summary>
+public sealed class LibraryScreenTests : IDisposable
+{
+    private static readonly byte[] Cover = Png(6, 8, new Color32(30, 120, 200, 255));
+
+    private readonly TestApp app = new();
+    private readonly CatalogueSite site;
+
+    public LibraryScreenTests()
+    {
+        site = new CatalogueSite(app);
+        site.Page("dinos", "page1").Source("dinos", "infos.json", "{}").Pack("dinos")
+            .File("/covers/dinos/fr.png", Cover).File("/covers/dinos/en.png", Cover).File("/covers/ocean/en.png", Cover)
+            .Document(Book("dinos", Edition("dinos", "fr", "fr", 101) + "," + Edition("dinos", "en", "en", 102),
+                """[{"versions":{"fr":{"id":7,"title":"Les dinos"}},"pages":[{"path":"page1","name":"Dino","versions":{"fr":{"title":"Le dino"}}}]}]""")
+                + "," + Book("ocean", Edition("ocean", "en", "en", 201)));
+    }
+
+    public void Dispose()
+    {
+        site.Dispose();
+        app.Dispose();
+    }
+
+    private LibraryCanvas Screen => app.LibraryScreen;
+
+    [Fact]
+    public void AFreshStartListsTheCatalogueOfTheStoredCountry()
+    {
+        app.StartOnLibrary(country: "fr");
+
+        Assert.Equal(["Book dinos"], app.Tiles("AvailableBooks"));
+        Assert.Equal(["QrCodeButton"], app.Tiles("YourLibrary"));
+        Assert.True(Screen.startTextHelperHolder.ActiveSelf);
+        Assert.False(Screen.libraryTitle.ActiveSelf);
+        Assert.False(Screen.emptyCatalogueNotice.ActiveSelf);
+        Assert.Same(Country.GetFlag("fr"), Screen.selectedCountry.Sprite);
+        Assert.Equal(Country.GetAvailableOtherCountryCode().Select(Country.GetFlag),
+            Screen.countrySelectionPanel.Children.Select(flag => flag.GetComponent<Image>()!.Sprite));
+        Assert.False(Screen.countrySelectionPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void ADownloadedBookMovesToTheUsersBooksAndItsPackageIsLoadedBeforeItOpensAgain()
+    {
+        app.StartOnLibrary(country: "fr");
+        app.TapTile("AvailableBooks", "dinos");
+        app.RunUntil(() => app.IsShowing("BookCanvas"));
+        var book = app.Library.selectedBook!;
+        Assert.Equal("dinos", book.path);
+        Assert.True(app.BookScreen.downloadButton.ActiveSelf);
+        Assert.False(app.BookScreen.bookContent.SceneObject.ActiveSelf);
+
+        var progress = new List<float>();
+        app.BookScreen.ClickDownload();
+        Assert.False(app.BookScreen.downloadButton.ActiveSelf);
+        app.RunUntil(() =>
+        {
+            progress.Add(app.BookScreen.progressBar.Fill);
+            return app.BookScreen.bookContent.SceneObject.ActiveSelf;
+        });
+        Assert.Contains(progress, fill => fill > 0 && fill < 1);
+        Assert.Equal(0, app.BookScreen.progressBar.Fill);
+        Assert.Contains("\"dinos\":{\"url\":\"/bundles/dinos_v1.zip\",\"version\":1}", File.ReadAllText(Library.BundleVersionPath()));
+        Assert.Equal(["Book dinos", "QrCodeButton"], app.Tiles("YourLibrary"));
+        Assert.Empty(app.Tiles("AvailableBooks"));
+        Assert.True(book.bundle!.IsLoaded);
+        Assert.False(app.BookScreen.downloadButton.ActiveSelf);
+        Assert.False(app.BookScreen.updateButton.ActiveSelf);
+
+        var package = book.bundle;
+        app.HeadlessHost.Tap("BookCanvas/BackButton");
+        app.RunUntil(() => app.IsShowing("LibraryCanvas"));
+        Assert.False(package.IsLoaded);
+        Assert.Null(book.bundle);
+        Assert.Null(app.Library.selectedBook);
+        Assert.True(Screen.libraryTitle.ActiveSelf);
+        Assert.False(Screen.startTextHelperHolder.ActiveSelf);
+
+        app.TapTile("YourLibrary", "dinos");
+        Assert.False(Screen.Group.Interactable);
+        app.RunUntil(() => app.IsShowing("BookCanvas"));
+        Assert.True(book.bundle!.IsLoaded);
+        Assert.True(app.BookScreen.bookContent.SceneObject.ActiveSelf);
+        Assert.False(Screen.Group.Interactable);
+    }
+
+    [Fact]
+    public void APackageThatCannotBeLoadedSaysSoAndTheLibraryTakesTouchesAgain()
+    {
+        File.WriteAllText(Library.BundleVersionPath(), """{"dinos":{"url":"/bundles/dinos_v1.zip","version":1}}""");
+        site.Remove("/bundles/dinos_v1.zip");
+        app.StartOnLibrary(country: "fr");
+
+        app.TapTile("YourLibrary", "dinos");
+        app.RunUntil(() => Screen.Group.Interactable);
+
+        var popUp = Engine.Scene.Find("PopUpHolder")!.Children.Single().GetComponent<PopUp>()!;
+        Assert.Equal("Le livre n'a pas pu être téléchargé", popUp.title.Content);
+        Assert.Equal(Translation.GetTextTranslated("invalid_bundle"), popUp.message.Content);
+        Assert.True(app.IsShowing("LibraryCanvas"));
+    }
+
+    [Fact]
+    public void TheStoredCountryChangesNothingAndAnotherRebuildsOnlyTheCatalogue()
+    {
+        File.WriteAllText(Library.BundleVersionPath(), """{"ocean":{"url":"/bundles/ocean_v1.zip","version":1}}""");
+        app.StartOnLibrary(country: "fr", language: "en");
+        var mine = app.HeadlessHost.Object("LibraryCanvas/BookScroll/Content/YourLibrary/Book ocean");
+        var catalogue = app.HeadlessHost.Object("LibraryCanvas/BookScroll/Content/AvailableBooks/Book dinos");
+
+        Screen.ShowCountrySelection();
+        Screen.SelectCountry("fr");
+        app.HeadlessHost.Step();
+        Assert.True(Screen.countrySelectionPanel.ActiveSelf);
+        Assert.False(catalogue.IsDestroyed);
+
+        app.HeadlessHost.Tap("LibraryCanvas/CountrySelectionPanel/CountrySelection");
+        Assert.Equal("ca", Country.GetCountry());
+        Assert.False(Screen.countrySelectionPanel.ActiveSelf);
+        Assert.False(Screen.countrySelectionCloseOverlay.ActiveSelf);
+        Assert.True(catalogue.IsDestroyed);
+        Assert.Empty(app.Tiles("AvailableBooks"));
+        Assert.True(Screen.emptyCatalogueNotice.ActiveSelf);
+        Assert.Same(mine, app.HeadlessHost.Object("LibraryCanvas/BookScroll/Content/YourLibrary/Book ocean"));
+
+        Screen.SelectCountry("en");
+        Assert.Empty(app.Tiles("AvailableBooks").Except(["Book dinos"]));
+        Assert.Same(Country.GetFlag("en"), Screen.selectedCountry.Sprite);
+    }
+
+    [Fact]
+    public void CoversAreFetchedForTilesOnScreenOnceAndAgainAfterAFailure()
+    {
+        var books = Enumerable.Range(0, 24).Select(i => Book("b" + i.ToString("00", null), Edition("b" + i.ToString("00", null), "en", "en", 300 + i)));
+        site.Document(string.Join(",", books));
+        for (var i = 1; i < 24; i++)
+        {
+            site.File($"/covers/b{i:00}/en.png", Cover);
+        }
+        app.StartOnLibrary(country: "en", language: "en");
+        BookVersionLibrary Tile(int i) => app.HeadlessHost.Object($"LibraryCanvas/BookScroll/Content/AvailableBooks/Book b{i:00}").GetComponent<BookVersionLibrary>()!;
+        bool Stored(int i) => File.Exists(Tile(i).bookVersion.GetCoverLocalPath());
+
+        app.RunUntil(() => Tile(0).cannotDownload!.ActiveSelf && Tile(1).coverImage.Texture != null);
+        Assert.False(Tile(0).GetComponent<Button>()!.Interactable);
+        Assert.True(Tile(1).GetComponent<Button>()!.Interactable);
+        var lastOnScreen = Enumerable.Range(0, 24).Last(i => Tile(i).rectTransform.IsPartialyVisibleInScreen());
+        Assert.InRange(lastOnScreen, 4, 20);
+        app.HeadlessHost.Step(10);
+        Assert.All(Enumerable.Range(1, lastOnScreen), i => Assert.True(Stored(i)));
+        Assert.All(Enumerable.Range(lastOnScreen + 1, 23 - lastOnScreen), i => Assert.False(Stored(i)));
+        Assert.All(Enumerable.Range(lastOnScreen + 1, 23 - lastOnScreen), i => Assert.False(Tile(i).GetComponent<Button>()!.Interactable));
+
+        site.File("/covers/b00/en.png", Cover);
+        app.RunUntil(() => Tile(0).coverImage.Texture != null);
+        Assert.False(Tile(0).cannotDownload!.ActiveSelf);
+        Assert.True(Stored(0));
+
+        site.Remove("/covers/b01/en.png");
+        Screen.RefreshBooks();
+        app.HeadlessHost.Step();
+        Assert.NotNull(Tile(1).coverImage.Texture);
+        Assert.True(Tile(1).GetComponent<Button>()!.Interactable);
+        Assert.DoesNotContain(app.LogTexts(LogLevel.Error), line => line.Contains("b01", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0, 0, true)]
+    [InlineData(-10, -10, 10, 10, true)]
+    [InlineData(-10, -10, 9, 9, false)]
+    [InlineData(1920, 500, 10, 10, false)]
+    [InlineData(500, 1200, 10, 10, false)]
+    [InlineData(1919.5f, 1199.5f, 10, 10, true)]
+    [InlineData(-100, 500, 2200, 10, false)]
+    public void ATileCountsAsOnScreenByItsCornersWithTheRightAndTopEdgesOutside(float x, float y, float width, float height, bool visible)
+    {
+        app.StartOnLibrary();
+        var probe = RectTransform.Of(Engine.Scene.Find("AppCanvas")!.CreateChild("Probe"));
+        probe.AnchorMin = probe.AnchorMax = probe.Pivot = Vector2Zero;
+        probe.AnchoredPosition = new System.Numerics.Vector2(x, y);
+        probe.SizeDelta = new System.Numerics.Vector2(width, height);
+
+        Assert.Equal(visible, probe.IsPartialyVisibleInScreen());
+    }
+
+    private static readonly System.Numerics.Vector2 Vector2Zero = System.Numerics.Vector2.Zero;
+
+    [Fact]
+    public void PullingPastTheThresholdRefreshesOnceAndAgainOnlyAfterTheCoolDown()
+    {
+        app.StartOnLibrary();
+        var content = Screen.verticalLayoutRectTransform;
+        void Pull(float y)
+        {
+            content.AnchoredPosition = new System.Numerics.Vector2(0, y);
+            app.HeadlessHost.Step();
+        }
+
+        Pull(LibraryCanvas.PullThreshold);
+        Assert.False(Screen.isDownloading);
+
+        Pull(LibraryCanvas.PullThreshold - 1);
+        Assert.True(Screen.isDownloading);
+        Assert.True(Screen.loadingAnimation.ActiveSelf);
+        Assert.False(Screen.reloadingImage.ActiveSelf);
+        Assert.False(Screen.scrollRect.Enabled);
+
+        app.RunUntil(() => Screen.scrollRect.Enabled);
+        var ended = app.Now;
+        Assert.False(Screen.loadingAnimation.ActiveSelf);
+        Assert.True(Screen.reloadingImage.ActiveSelf);
+        while (Screen.isDownloading)
+        {
+            Pull(-400);
+        }
+        Assert.InRange(app.Now - ended, LibraryCanvas.RefreshCoolDown - 0.02f, LibraryCanvas.RefreshCoolDown + 0.05f);
+        Pull(-400);
+        Assert.True(Screen.isDownloading);
+        Assert.True(Screen.loadingAnimation.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARefreshRebuildsTheListOnlyWhenTheDocumentChanged()
+    {
+        app.StartOnLibrary();
+        var tile = app.HeadlessHost.Object("LibraryCanvas/BookScroll/Content/AvailableBooks/Book dinos");
+
+        Refresh();
+        Assert.False(tile.IsDestroyed);
+
+        site.Document(Book("dinos", Edition("dinos", "fr", "fr", 101)) + "," + Book("sea", Edition("sea", "fr", "fr", 401)), stamp: "stamp-2");
+        Refresh();
+        Assert.True(tile.IsDestroyed);
+        Assert.Equal(["Book dinos", "Book sea"], app.Tiles("AvailableBooks"));
+    }
+
+    [Fact]
+    public void ARefreshThatFailsSaysSoInASentence()
+    {
+        app.StartOnLibrary();
+        AppSettings.ServerUrl = "http://127.0.0.1:9";
+
+        Refresh();
+
+        var popUp = Engine.Scene.Find("PopUpHolder")!.Children.Single().GetComponent<PopUp>()!;
+        Assert.Equal(Translation.GetTextTranslated("server_error_title"), popUp.title.Content);
+        Assert.StartsWith(Translation.GetTextTranslated("server_error") + " ", popUp.message.Content, StringComparison.Ordinal);
+        Assert.True(popUp.message.Content.Length > Translation.GetTextTranslated("server_error").Length + 1);
+        Assert.Contains(app.LogTexts(LogLevel.Log), line => line.StartsWith("Cannot download books list: ", StringComparison.Ordinal));
+        Assert.False(Screen.loadingAnimation.ActiveSelf);
+    }
+
+    [Fact]
+    public void OfflineAPullShowsTheNoticeAndEndsAtOnce()
+    {
+        app.StartOnLibrary();
+        app.Device.InternetReachability = NetworkReachability.NotReachable;
+
+        Screen.verticalLayoutRectTransform.AnchoredPosition = new System.Numerics.Vector2(0, -300);
+        app.HeadlessHost.Step();
+
+        Assert.True(Engine.Scene.Find("InternetConnectionCanvas")!.FindChild("MessagePanel")!.ActiveSelf);
+        Assert.True(Screen.scrollRect.Enabled);
+        Assert.False(Screen.loadingAnimation.ActiveSelf);
+    }
+
+    private void Refresh()
+    {
+        app.RunFramesUntil(() => !Screen.isDownloading);
+        Screen.verticalLayoutRectTransform.AnchoredPosition = new System.Numerics.Vector2(0, -300);
+        app.HeadlessHost.Step();
+        Assert.True(Screen.isDownloading);
+        app.RunUntil(() => Screen.scrollRect.Enabled);
+        app.HeadlessHost.Step();
+    }
+}
