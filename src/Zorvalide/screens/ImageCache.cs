@@ -26,7 +26,11 @@ internal static class ImageCache
             var image = new Texture2D(2, 2);
             if (image.LoadImage(request.Data))
             {
-                Tools.SaveTextureToPath(image, localPath);
+                // Another entry with the same file name may have stored it meanwhile: a cached file is never replaced.
+                if (!File.Exists(localPath))
+                {
+                    Tools.SaveTextureToPath(image, localPath);
+                }
                 successCallback();
                 yield break;
             }

@@ -1,0 +1,286 @@
+using Zorvalide.App;
+using Zorvalide.Catalogue;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Http;
+using Zorvalide.Platform.Textures;
+using Zorvalide.Platform.UI;
+using Zorvalide.Screens;
+using Zorvalide.Tests.Support;
+using static Zorvalide.Tests.Support.CatalogueSite;
+
+namespace Zorvalide.Tests.Screens;
+
+/// <summary>The book screen and its content list, with a package built by the tool and served by the real catalogue server.</summary>
+public sealed class BookScreenTests : IDisposable
+{
+    private const string Stories = """
+        [{"versions":{"fr":{"id":7,"title":"Les dinos","record":true,"export":false}},"pages":[
+          {"path":"page1","name":"Dino","versions":{"fr":{"title":"Le dino","export":true,"record":true}}},
+          {"path":"page2","name":"Dino2","versions":{"fr":{"title":"Le dino 2"}}},
+          {"path":"page3","name":"Dino3","versions":{"en":{"title":"Dino 3"}}}]},
+         {"versions":{"en":{"id":8,"title":"Dinos","record":true,"export":true}},"pages":[
+          {"path":"page4","name":"Dino4","versions":{}}]}]
+        """;
+
+    private static readonly byte[] Picture = Png(6, 8, new Color32(30, 120, 200, 255));
+
+    private readonly TestApp app = new();
+    private readonly CatalogueSite site;
+
+    public BookScreenTests()
+    {
+        site = new CatalogueSite(app);
+        site.Page("dinos", "page1").Page("dinos", "page2", scene: false, scene1: true).Page("dinos", "page3", scene: false).Page("dinos", "page4")
+            .Source("dinos", "static_texture/sky.png", Picture)
+            .Source("dinos", "infos.json", """{"face_photo":[{"name":"hero"}]}""")
+            .Pack("dinos")
+            .File("/covers/dinos/fr.png", Picture).File("/covers/dinos/en.png", Picture)
+            .File("/logos/a/zv.png", Png(10, 5, new Color32(255, 0, 0, 255))).File("/logos/b/zv.png", Png(10, 5, new Color32(0, 255, 0, 255)));
+        var publishers = """[{"logo":"/logos/a/zv.png","link":"https://a.invalid"},{"logo":"/logos/b/zv.png","link":"https://b.invalid"}]""";
+        site.Document(Book("dinos", Edition("dinos", "fr", "fr", 101, description: @"Ligne un\r\nLigne deux", publishers: publishers)
+            + "," + Edition("dinos", "en", "en", 102, description: "") + "," + Edition("dinos", "de", "de", 103, state: 0), Stories));
+    }
+
+    public void Dispose()
+    {
+        site.Dispose();
+        app.Dispose();
+    }
+
+    private BookCanvas Screen => app.BookScreen;
+
+    private BookContent Content => Screen.bookContent;
+
+    private Coloring Page(string path) => Content.stories.SelectMany(story => story.colorings).Single(coloring => coloring.path == path);
+
+    [Fact]
+    public void TheBookShowsItsEditionWithFlagsLogosAndLineBreaksAndSwitchesEditionInPlace()
+    {
+        OpenDinos();
+
+        Assert.Equal("dinos fr", Screen.title.Content);
+        Assert.Equal("Ligne un\nLigne deux", Screen.description.Content);
+        Assert.True(Screen.scrollViewDescription.ActiveSelf);
+        Assert.NotNull(Screen.coverImage.Texture);
+        Assert.False(Screen.betaBanner.ActiveSelf);
+        var flags = FlagButtons();
+        Assert.Equal(["fr", "en"], flags.Select(flag => flag.bookVersion.countryCode));
+        Assert.Equal([null, BookVersionButtonSelection.GrayscaleMaterial], flags.Select(flag => flag.GetComponent<Image>()!.MaterialName));
+        Assert.Equal([false, true], flags.Select(flag => flag.GetComponent<Button>()!.Interactable));
+        Assert.False(Screen.bookInfos.printLinkButton.ActiveSelf);
+        Assert.False(Screen.bookInfos.shopLinkButton.ActiveSelf);
+        Assert.Empty(Screen.bookInfos.shopBookLinksTransform.Children);
+
+        var logos = Screen.publishersTransform.Children.Select(child => child.GetComponent<PublisherLink>()!).ToList();
+        app.RunUntil(() => logos.All(logo => logo.image.Enabled));
+        Assert.Equal(["zv.png", "zv.png"], logos.Select(logo => logo.publisherFileName));
+        Assert.Equal(["zv.png"], Directory.GetFiles(app.DataPath("publishers")).Select(Path.GetFileName));
+        site.Remove("/logos/a/zv.png");
+        site.Remove("/logos/b/zv.png");
+        Screen.SetupBookInfos();
+        Assert.All(Screen.publishersTransform.Children.Where(child => child.ActiveSelf), child => Assert.True(child.GetComponent<PublisherLink>()!.image.Enabled));
+
+        Assert.True(flags[1].GetComponent<Button>()!.Press());
+        app.HeadlessHost.Step();
+        Assert.True(app.IsShowing("BookCanvas"));
+        Assert.Equal("dinos en", Screen.title.Content);
+        Assert.False(Screen.scrollViewDescription.ActiveSelf);
+        Assert.Equal([true, false], FlagButtons().Select(flag => flag.GetComponent<Button>()!.Interactable));
+        Assert.Equal("en", app.Library.selectedBookVersion!.countryCode);
+    }
+
+    [Fact]
+    public void TheContentListHasARowPerStoryAndPageWithTheButtonsEachPageAllows()
+    {
+        OpenDinos();
+        app.DownloadShownBook();
+
+        Assert.Equal(2, Content.stories.Count);
+        var story = Content.stories[0];
+        Assert.Equal("Mon animation : Les dinos", story.title!.Content);
+        Assert.True(story.title.SceneObject.ActiveSelf);
+        Assert.False(Content.stories[1].title!.SceneObject.ActiveSelf);
+        Assert.Equal(["page1", "page2", "page3"], story.colorings.Select(coloring => coloring.path));
+        Assert.Equal(3, story.firstColoringPreview!.Children.Count);
+        Assert.Equal(3, story.secondColoringPreview!.Children.Count);
+        Assert.Equal(["Le dino", "Le dino 2"], story.colorings.Where(coloring => coloring.title!.SceneObject.ActiveSelf).Select(coloring => coloring.title!.Content));
+        Assert.Equal([(true, true), (false, false), (false, false)], story.colorings.Select(coloring => (coloring.canExport, coloring.canRecord)));
+        Assert.Equal(["scene.fbx"], Page("page1").associatedZVAnimations.Select(animation => Path.GetFileName(animation.fbxAssetPath)));
+        Assert.Equal(["assets/books/dinos/page2/scene_1.fbx"], Page("page2").associatedZVAnimations.Select(animation => animation.fbxAssetPath));
+        Assert.Empty(Page("page3").associatedZVAnimations);
+        Assert.All(story.colorings, coloring => Assert.Equal((true, false, false, false), Buttons(coloring)));
+        Assert.Equal(8, Page("page1").texture!.Width);
+        Assert.Same(Page("page1").texture, Page("page1").rawImageFirstPreview!.Texture);
+        Assert.All([story.recordAll, story.recordAllWithDefaultSoundtrack, story.exportAll, story.exportAllWithDefaultSoundtrack], button => Assert.False(button!.ActiveSelf));
+        Assert.False(story.storyPlayerWithDefaultSoundtrack!.ActiveSelf);
+
+        Assert.Equal(["hero", "dino", "dino2", "dino3", "dino4", "sky"], Content.materials.Keys);
+        Assert.Same(Page("page1").material, Content.materials["dino"]);
+        Assert.Single(Content.facePhotoSection.Children);
+        Assert.True(Content.facePhotoSection.Children[0].GetComponent<FacePhoto>()!.photoHolder!.ActiveSelf);
+        Assert.True(RectTransform.Of(Screen.scrollContent).AnchoredPosition.Y > 0);
+
+        var material = Page("page1").material;
+        Photograph("0", "page1");
+        Photograph("0", "page3");
+        Page("page1").Regenerate();
+        Page("page3").Regenerate();
+        Assert.Equal((false, true, true, false), Buttons(Page("page1")));
+        Assert.Equal((false, false, true, false), Buttons(Page("page3")));
+        Assert.Same(material, Page("page1").material);
+        Assert.Equal(6, material!.MainTexture!.Width);
+        Assert.True(story.recordAll!.ActiveSelf && story.recordAllWithDefaultSoundtrack!.ActiveSelf);
+        Assert.False(story.exportAll!.ActiveSelf || story.exportAllWithDefaultSoundtrack!.ActiveSelf);
+        Assert.False(Content.stories[1].recordAll!.ActiveSelf);
+        Assert.Equal(["page1", "page3"], story.GetCompletedColoring().Select(coloring => coloring.path));
+    }
+
+    [Fact]
+    public void TwoPagesWhoseNamesDifferOnlyByCaseHideTheContent()
+    {
+        site.Page("twins", "cat1").Page("twins", "cat2").Pack("twins").File("/covers/twins/fr.png", Picture)
+            .Document(Book("twins", Edition("twins", "fr", "fr", 501), """
+                [{"versions":{},"pages":[{"path":"cat1","name":"Cat","versions":{}},{"path":"cat2","name":"cat","versions":{}}]}]
+                """));
+        app.StartOnLibrary(country: "fr");
+        app.TapTile("AvailableBooks", "twins");
+        app.RunUntil(() => app.IsShowing("BookCanvas"));
+
+        Screen.ClickDownload();
+        app.RunUntil(() => app.LogTexts(LogLevel.Error).Any(line => line.StartsWith("Error during setup Book content: ", StringComparison.Ordinal)));
+        app.HeadlessHost.Step();
+
+        Assert.False(Content.SceneObject.ActiveSelf);
+        Assert.False(Screen.userNameSection.SceneObject.ActiveSelf);
+        Assert.Contains("\"cat\"", app.LogTexts(LogLevel.Error).Single(line => line.StartsWith("Error during setup Book content: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void RenamingCreatingAndSwitchingProfilesShowEachProfilesOwnWork()
+    {
+        OpenDinos();
+        app.DownloadShownBook();
+        var section = Screen.userNameSection;
+        Assert.False(section.userName.ActiveSelf);
+        Assert.True(section.enterUserName.ActiveSelf);
+        Assert.Equal("Écris ton prénom", section.placeHolderInputText.Content);
+
+        Type("Max");
+        Assert.Equal("Max", UsersManager.GetName());
+        Assert.Equal("Ce livre appartient à Max", section.userNameText.Content);
+        Assert.True(section.userName.ActiveSelf);
+        Photograph("0", "page1");
+        Screen.RebuildBookContent();
+        app.RunUntil(() => Content.GetComponent<CanvasGroup>()!.Alpha == 1);
+        Assert.True(Page("page1").retakePhotoButton!.ActiveSelf);
+
+        section.DisplaySwithUser();
+        Assert.Equal(["Max", "Nouvel utilisateur"], section.userNameDropDown.Options.Select(option => option.Text));
+        section.userSelectionValueChanged(1);
+        Assert.True(section.enterUserName.ActiveSelf);
+        Assert.Equal("", section.inputField.Content);
+        Type("Léa");
+        Assert.Equal((1, 2), (UsersManager.GetSelectedUserId(), UsersManager.GetUserCount()));
+        app.RunUntil(() => Content.GetComponent<CanvasGroup>()!.Alpha == 1 && Content.stories.Count == 2);
+        Assert.Equal((true, false, false, false), Buttons(Page("page1")));
+        Assert.Equal("Ce livre appartient à Léa", section.userNameText.Content);
+
+        var story = Content.stories[0];
+        section.userSelectionValueChanged(1);
+        app.HeadlessHost.Step(2);
+        Assert.Same(story, Content.stories[0]);
+
+        section.userSelectionValueChanged(0);
+        app.RunUntil(() => Content.stories.Count == 2 && Content.stories[0] != story && Content.GetComponent<CanvasGroup>()!.Alpha == 1);
+        Assert.Equal((false, true, true, false), Buttons(Page("page1")));
+        Assert.Equal("Ce livre appartient à Max", section.userNameText.Content);
+
+        section.DisplayEditUser();
+        Assert.Equal("Max", section.inputField.Content);
+        section.inputField.Content = "";
+        section.SubmitName();
+        Assert.Equal("Max", UsersManager.GetName());
+        Assert.True(section.userName.ActiveSelf);
+
+        section.DisplayCreateNewUser();
+        section.SubmitName();
+        Assert.True(section.enterUserName.ActiveSelf);
+        Assert.Equal(2, UsersManager.GetUserCount());
+    }
+
+    [Fact]
+    public void TheBackKeyWorksOnlyOnceTheScreenIsInAndLeavingStopsADownload()
+    {
+        app.StartOnLibrary(country: "fr");
+        app.TapTile("AvailableBooks", "dinos");
+        app.HeadlessHost.RunFor(0.15f);
+        Engine.Scene.FindComponent<UIInput>()!.BackKey();
+        app.HeadlessHost.RunFor(0.2f);
+        Assert.True(app.IsShowing("BookCanvas"));
+
+        Screen.ClickDownload();
+        Engine.Scene.FindComponent<UIInput>()!.BackKey();
+        app.RunUntil(() => app.IsShowing("LibraryCanvas"));
+        Assert.Null(Screen.bookVersion);
+        app.HeadlessHost.Step(30);
+        Assert.False(app.Library.books.Single().hasBundleDownloaded);
+
+        app.TapTile("AvailableBooks", "dinos");
+        app.RunUntil(() => app.IsShowing("BookCanvas"));
+        Assert.True(Screen.downloadButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void OfflineTheDownloadButtonOnlyShowsTheNotice()
+    {
+        OpenDinos();
+        app.Device.InternetReachability = NetworkReachability.NotReachable;
+
+        Screen.ClickDownload();
+
+        Assert.True(Engine.Scene.Find("InternetConnectionCanvas")!.FindChild("MessagePanel")!.ActiveSelf);
+        Assert.True(Screen.downloadButton.ActiveSelf);
+        Assert.Equal(0, Screen.progressBar.Fill);
+    }
+
+    [Fact]
+    public void APageEventNamesTheBookAndPageWithTheStoredCountry()
+    {
+        OpenDinos();
+        app.DownloadShownBook();
+        Engine.Preferences.SetString("country", "us");
+
+        EventLogger.LogColoringEvent(Page("page1"), "Take Photo");
+
+        var hit = app.Hits.Last();
+        Assert.Equal(("Take Photo", "Book : dinos <us>", "Page: page1 <us>"), (hit.Category, hit.Action, hit.Label));
+    }
+
+    private void OpenDinos()
+    {
+        app.StartOnLibrary(country: "fr");
+        app.TapTile("AvailableBooks", "dinos");
+        app.RunUntil(() => app.IsShowing("BookCanvas"));
+    }
+
+    private List<BookVersionButtonSelection> FlagButtons() =>
+        Screen.bookVersionSelection.horizontalRectTransform.Children.Where(child => child.ActiveSelf).Select(child => child.GetComponent<BookVersionButtonSelection>()!).ToList();
+
+    private static (bool Photo, bool Play, bool Retake, bool Microphone) Buttons(Coloring coloring) =>
+        (coloring.photoButton!.ActiveSelf, coloring.playButton!.ActiveSelf, coloring.retakePhotoButton!.ActiveSelf, coloring.microphoneButton!.ActiveSelf);
+
+    private void Photograph(string user, string page)
+    {
+        var path = app.DataPath($"{user}/books/dinos/{page}/photo.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, Picture);
+    }
+
+    private void Type(string name)
+    {
+        var section = Screen.userNameSection;
+        section.inputField.Content = name;
+        section.SubmitName();
+    }
+}
