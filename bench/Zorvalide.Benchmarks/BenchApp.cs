@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Text;
+using Zorvalide.App;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Analytics;
+using Zorvalide.Platform.Headless;
+using Zorvalide.Platform.Http;
+using Zorvalide.Platform.Storage;
+using Zorvalide.Platform.UI;
+using Zorvalide.Screens;
+
+namespace Zorvalide.Benchmarks;
+
+/// <summary>The whole app scene on a headless host, offline, with the privacy notice accepted, in a temporary data folder.</summary>
+internal sealed class BenchApp : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zorvalide-bench-").FullName;
+
+    public BenchApp(string country)
+    {
+        var builtIn = Path.Combine(folder, "builtin");
+        Directory.CreateDirectory(builtIn);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "BuiltIn", "app_data_v3.json"), Path.Combine(builtIn, "app_data_v3.json"));
+        Engine.Folders = new DataFolders(Path.Combine(folder, "data"), builtIn, Path.Combine(folder, "cache"));
+        Directory.CreateDirectory(Engine.Folders.PersistentDataPath);
+        Engine.Preferences = new PreferenceStore(Path.Combine(folder, "prefs.json"));
+        Engine.Preferences.SetString("privacy_policy_agreement", "agree");
+        Engine.Preferences.SetString("language", "fr");
+        Engine.Preferences.SetString("country", country);
+        Engine.Graphics = new HeadlessGraphicsDevice();
+        Engine.Host = new ScriptedHostActivity();
+        Engine.Device = new HeadlessDevice { InternetReachability = NetworkReachability.NotReachable };
+        Engine.Analytics = Analytics;
+        Host = new HeadlessHost();
+        Canvas = AppScene.Build();
+        Host.Step();
+        Host.RunUntil(() => LibraryScreen.Group.Interactable, 5);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Canvas Canvas { get; }
+
+    public HitSender Analytics { get; } = new(null, TimeSpan.FromSeconds(1));
+
+    public LibraryCanvas LibraryScreen => Engine.Scene.FindComponents<LibraryCanvas>(includeInactive: true).Single();
+
+    public BookCanvas BookScreen => Engine.Scene.FindComponents<BookCanvas>(includeInactive: true).Single();
+
+    public string DataPath(string relative) => Path.Combine(Engine.Folders.PersistentDataPath, relative);
+
+    /// <summary>A book entry of the app-data document with one edition for <paramref name="country"/>.</summary>
+    public static string BookEntry(string path, string country, string stories = "[]") =>
+        "\"" + path + "\":{\"path\":\"" + path + "\",\"index\":0,\"bundles\":{\"android\":[{\"unity_version\":\"2021.3.0\",\"version\":1,\"url\":\"/bundles/" + path
+        + ".zip\"}]},\"book_versions\":{\"" + country + "\":{\"language\":\"fr\",\"title\":\"Le livre " + path
+        + "\",\"description\":\"Un livre\",\"state\":1,\"hidden\":false,\"isbn\":\"1\",\"id\":1,\"cover\":\"/covers/" + path
+        + ".png\",\"links\":[],\"publishers\":[]}},\"stories\":" + stories + "}";
+
+    public static string Number(int i) => i.ToString("000", CultureInfo.InvariantCulture);
+
+    public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    public void Dispose()
+    {
+        Analytics.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+}
