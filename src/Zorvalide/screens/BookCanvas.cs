@@ -40,20 +40,10 @@ public sealed class BookCanvas : FadeCanvas
     public BookInfos bookInfos = null!;
     public BookVersion? bookVersion;
 
-    private UIInput? input;
-
     public static BookCanvas Create(SceneObject parent, Library library, LibraryCanvas libraryCanvas) =>
         BookLayout.Build(parent, library, libraryCanvas);
 
     private Book Book => (bookVersion ?? throw new InvalidOperationException("The book screen shows no book.")).book;
-
-    protected override void Update()
-    {
-        if (BackKeyWentDown())
-        {
-            ClickBack();
-        }
-    }
 
     public override void PreFadeIn()
     {
@@ -139,8 +129,9 @@ public sealed class BookCanvas : FadeCanvas
         }
     }
 
-    /// <summary>The description with each escaped pair backslash-r-backslash-n as a line break.</summary>
-    public static string ProcessDescriptionText(string descriptionText) => descriptionText.Replace("\\r\\n", "\n", StringComparison.Ordinal);
+    /// <summary>The description with each escaped line break (backslash-r-backslash-n, or backslash-n alone) as a line feed.</summary>
+    public static string ProcessDescriptionText(string descriptionText) =>
+        descriptionText.Replace("\\r\\n", "\n", StringComparison.Ordinal).Replace("\\n", "\n", StringComparison.Ordinal);
 
     public void ClickDownload()
     {
@@ -227,8 +218,7 @@ public sealed class BookCanvas : FadeCanvas
 
     protected override void Update()
     {
-        input ??= Engine.Scene.FindComponent<UIInput>();
-        if (input is { BackKeyDown: true } && Group.Interactable)
+        if (BackKeyWentDown())
         {
             GoBackToLibraryCanvas();
         }

@@ -62,7 +62,7 @@ public sealed class TransitionTests : IDisposable
     {
         var input = app.HeadlessHost.Scene.FindComponent<Zorvalide.Platform.UI.UIInput>()!;
         var library = (LibraryCanvas)app.Screen("LibraryCanvas");
-        library.OpenBook(library.library.GetAvailableBooksForCountry("en")[0]);
+        library.GoToBookCanvas(library.library.GetAvailableBooksForCountry("en")[0]);
         app.HeadlessHost.RunFor(0.15f);
 
         input.BackKey();
