@@ -89,31 +89,19 @@ public sealed class ScenePreview : IDisposable
     /// <summary>Opens the window and plays until it is closed (or the screenshot or measurement is done).</summary>
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.MeasureFrames == null ? ConfigFlags.VSyncHint : 0);
-        Raylib.InitWindow(options.Width, options.Height, "Zorvalide preview");
-        if (!Raylib.IsWindowReady())
+        if (!Open(vsync: options.MeasureFrames == null))
         {
             output.WriteLine("No window could be opened (is there a display?).");
             return 1;
         }
-        Raylib.SetTargetFPS(options.MeasureFrames == null ? 60 : 0);
-        var textures = new PreviewTextures();
         try
         {
-            using var renderer = new SceneRenderer3D(textures.Get);
             var clock = Stopwatch.StartNew();
             var frameTimes = new List<double>();
             var last = clock.Elapsed.TotalMilliseconds;
             while (!Raylib.WindowShouldClose())
             {
-                scene.Clock.Advance(scene.Clock.FrameCount == 0 ? 0 : Math.Min(Raylib.GetFrameTime(), 0.1f));
-                camera.PixelRect = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                scene.RunFrame();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                renderer.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                Raylib.EndDrawing();
+                Frame();
                 var now = clock.Elapsed.TotalMilliseconds;
                 if (IsPlaying)
                 {
@@ -137,9 +125,50 @@ public sealed class ScenePreview : IDisposable
         }
         finally
         {
-            textures.Dispose();
-            Raylib.CloseWindow();
+            Close();
         }
+    }
+
+    /// <summary>Whether the page's first scene is loaded and playing.</summary>
+    public bool IsPlaying => playingFor.IsRunning;
+
+    /// <summary>Opens the window; false when there is no display.</summary>
+    public bool Open(bool vsync)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(vsync ? ConfigFlags.VSyncHint : 0);
+        Raylib.InitWindow(options.Width, options.Height, "Zorvalide preview");
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+        Raylib.SetTargetFPS(vsync ? 60 : 0);
+        textures = new PreviewTextures();
+        renderer = new SceneRenderer3D(textures.Get);
+        return true;
+    }
+
+    /// <summary>One frame: the clock, the scene's frame, the drawing.</summary>
+    public void Frame()
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        scene.Clock.Advance(scene.Clock.FrameCount == 0 ? 0 : Math.Min(Raylib.GetFrameTime(), 0.1f));
+        camera.PixelRect = Letterbox(width, height);
+        scene.RunFrame();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        renderer!.Draw(scene, width, height);
+        Raylib.EndDrawing();
+    }
+
+    public void Close()
+    {
+        renderer?.Dispose();
+        textures?.Dispose();
+        renderer = null;
+        textures = null;
+        Raylib.CloseWindow();
     }
 
     public void Dispose()
@@ -149,8 +178,8 @@ public sealed class ScenePreview : IDisposable
     }
 
     private readonly Stopwatch playingFor = new();
-
-    private bool IsPlaying => playingFor.IsRunning;
+    private PreviewTextures? textures;
+    private SceneRenderer3D? renderer;
 
     /// <summary>The 16:10 picture inside the window, with bars on the long sides.</summary>
     public static PixelRect Letterbox(int width, int height)

@@ -42,7 +42,7 @@ internal static class DemoBooks
                     new DemoScene("scene.fbx", 14, length =>
                     [
                         Figures.Cloud("ptero_cloud_1", new Vector2(0.25f, 0.75f), 0.06f, 0.05f, 0.8f, length),
-                        Figures.Cloud("ptero_cloud_2", new Vector2(0.72f, 0.62f), 0.05f, 0.06f, -0.6f, length),
+                        Figures.Cloud("ptero_cloud_2", new Vector2(0.8f, 0.8f), 0.05f, 0.06f, -0.6f, length),
                         Figures.Flyer("ptero", new Vector2(0.48f, 0.42f), 1.5f, 0.3f, length),
                     ], new SoundPlan(true, true, 2)),
                 ],
