@@ -78,12 +78,9 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         material.Shader = shader;
     }
 
-    public int DrawnSurfaces { get; private set; }
-
     /// <summary>Draws every active, enabled camera of the scene, in increasing depth.</summary>
     public void Draw(Platform.Scene.Scene scene, int windowWidth, int windowHeight)
     {
-        DrawnSurfaces = 0;
         foreach (var camera in scene.FindComponents<Camera3D>().Where(camera => camera.Enabled).OrderBy(camera => camera.Depth))
         {
             Draw(scene, camera, windowWidth, windowHeight);
@@ -219,7 +216,6 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         var lit = surface.Shader.IsLit && surface.Shader != BuiltInScene3D.BodyShader ? 1f : 0f;
         Raylib.SetShaderValue(shader, litLocation, lit, ShaderUniformDataType.Float);
         Raylib.DrawMesh(item.Mesh, material, Matrix4x4.Transpose(item.World));
-        DrawnSurfaces++;
     }
 
     private readonly record struct DrawItem(GpuMesh Mesh, Material Material, Matrix4x4 World, float Depth);

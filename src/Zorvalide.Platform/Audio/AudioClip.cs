@@ -1,24 +1,53 @@
 namespace Zorvalide.Platform.Audio;
 
-/// <summary>A sound held in memory: interleaved float samples in [−1, 1], a channel count and a sample rate.</summary>
+/// <summary>
+/// A sound held in memory: interleaved float samples in [−1, 1], a channel count and a sample rate.
+/// A clip decoded in the background knows its length at once; reading samples it has not decoded
+/// yet waits for them.
+/// </summary>
 public sealed class AudioClip
 {
     private readonly float[] data;
+    private readonly object gate = new();
+    private int decoded;
+    private bool finished;
 
     public AudioClip(string name, float[] interleavedSamples, int channels, int frequency)
     {
-        ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(interleavedSamples);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
-        if (interleavedSamples.Length % channels != 0)
-        {
-            throw new ArgumentException($"{interleavedSamples.Length} samples do not make whole frames of {channels} channels.", nameof(interleavedSamples));
-        }
+        Validate(name, interleavedSamples.Length, channels, frequency);
         Name = name;
         data = interleavedSamples;
         Channels = channels;
         Frequency = frequency;
+        decoded = data.Length;
+        finished = true;
+    }
+
+    /// <summary>A clip of <paramref name="sampleCount"/> interleaved samples that <paramref name="fill"/>
+    /// writes on a worker thread, calling its progress action with the count written so far.</summary>
+    internal AudioClip(string name, int sampleCount, int channels, int frequency, Action<float[], Action<int>> fill)
+    {
+        Validate(name, sampleCount, channels, frequency);
+        Name = name;
+        data = new float[sampleCount];
+        Channels = channels;
+        Frequency = frequency;
+        Task.Run(() =>
+        {
+            try
+            {
+                fill(data, Progress);
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    finished = true;
+                    Monitor.PulseAll(gate);
+                }
+            }
+        });
     }
 
     public string Name { get; }
@@ -34,6 +63,18 @@ public sealed class AudioClip
     /// <summary>Seconds.</summary>
     public float Length => (float)Samples / Frequency;
 
+    /// <summary>Whether every sample is decoded.</summary>
+    public bool IsLoaded
+    {
+        get
+        {
+            lock (gate)
+            {
+                return finished;
+            }
+        }
+    }
+
     /// <summary>Copies interleaved samples from frame <paramref name="offsetSamples"/> on; returns how many values were copied.</summary>
     public int GetData(Span<float> target, int offsetSamples)
     {
@@ -44,12 +85,51 @@ public sealed class AudioClip
             return 0;
         }
         var count = (int)Math.Min(target.Length, data.Length - start);
+        WaitFor((int)start + count);
         data.AsSpan((int)start, count).CopyTo(target);
         return count;
     }
 
-    /// <summary>The samples themselves, read only.</summary>
-    public ReadOnlySpan<float> Data => data;
+    /// <summary>All the samples, once decoded.</summary>
+    public ReadOnlySpan<float> Data
+    {
+        get
+        {
+            WaitFor(data.Length);
+            return data;
+        }
+    }
 
     public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";
+
+    private void Progress(int count)
+    {
+        lock (gate)
+        {
+            decoded = count;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private void WaitFor(int count)
+    {
+        lock (gate)
+        {
+            while (decoded < count && !finished)
+            {
+                Monitor.Wait(gate);
+            }
+        }
+    }
+
+    private static void Validate(string name, int samples, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
+        if (samples % channels != 0)
+        {
+            throw new ArgumentException($"{samples} samples do not make whole frames of {channels} channels.");
+        }
+    }
 }

@@ -1,39 +1,62 @@
 using NLayer;
+using Zorvalide.Platform.Diagnostics;
 
 namespace Zorvalide.Platform.Audio;
 
-/// <summary>Decodes MPEG audio (layers 1 to 3) into a clip.</summary>
+/// <summary>
+/// Decodes MPEG audio (layers 1 to 3). The clip's length comes from the frame headers at once; its
+/// samples are decoded on a worker thread, far faster than they play.
+/// </summary>
 public static class Mp3Decoder
 {
+    private const int MaxSamples = 1 << 28;
+
     /// <exception cref="InvalidDataException">The bytes hold no MPEG audio frame.</exception>
     public static AudioClip Decode(byte[] bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        int channels, frequency;
+        long length;
         try
         {
             using var file = new MpegFile(new MemoryStream(bytes, writable: false));
-            var channels = file.Channels;
-            var frequency = file.SampleRate;
-            if (channels <= 0 || frequency <= 0)
-            {
-                throw new InvalidDataException($"{name} holds no MPEG audio.");
-            }
-            var samples = new List<float>(capacity: (int)Math.Min(file.Length > 0 ? file.Length / sizeof(float) : 0, 1 << 26));
-            var buffer = new float[8192 * channels];
-            int read;
-            while ((read = file.ReadSamples(buffer, 0, buffer.Length)) > 0)
-            {
-                samples.AddRange(buffer.AsSpan(0, read - read % channels));
-            }
-            if (samples.Count == 0)
-            {
-                throw new InvalidDataException($"{name} holds no MPEG audio.");
-            }
-            return new AudioClip(name, [.. samples], channels, frequency);
+            channels = file.Channels;
+            frequency = file.SampleRate;
+            length = file.Length / sizeof(float);
         }
-        catch (Exception exception) when (exception is not InvalidDataException and not OutOfMemoryException)
+        catch (Exception exception) when (exception is not OutOfMemoryException)
         {
             throw new InvalidDataException($"{name} is not readable MPEG audio: {exception.Message}", exception);
+        }
+        if (channels <= 0 || frequency <= 0 || length <= 0 || length > MaxSamples)
+        {
+            throw new InvalidDataException($"{name} holds no usable MPEG audio.");
+        }
+        var samples = (int)(length - length % channels);
+        return new AudioClip(name, samples, channels, frequency, (target, progress) => Fill(bytes, name, target, progress));
+    }
+
+    private static void Fill(byte[] bytes, string name, float[] target, Action<int> progress)
+    {
+        try
+        {
+            using var file = new MpegFile(new MemoryStream(bytes, writable: false));
+            var written = 0;
+            while (written < target.Length)
+            {
+                var read = file.ReadSamples(target, written, Math.Min(16_384, target.Length - written));
+                if (read <= 0)
+                {
+                    break;
+                }
+                written += read;
+                progress(written);
+            }
+        }
+        catch (Exception exception) when (exception is not OutOfMemoryException)
+        {
+            // What was decoded stays; the rest of the clip is silence.
+            Log.Warning($"{name} stopped decoding: {exception.Message}");
         }
     }
 }

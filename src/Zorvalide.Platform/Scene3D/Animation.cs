@@ -21,8 +21,6 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
     /// <summary>The wrap mode of states whose clip says <see cref="WrapMode.Default"/>.</summary>
     public WrapMode WrapMode { get; set; } = WrapMode.Default;
 
-    public int ClipCount => states.Count;
-
     public bool IsPlaying => states.Exists(state => state.Enabled);
 
     /// <summary>The state of the clip named <paramref name="name"/>, or none.</summary>

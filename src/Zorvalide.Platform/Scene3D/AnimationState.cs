@@ -27,13 +27,6 @@ public sealed class AnimationState
 
     public float Speed { get; set; } = 1f;
 
-    /// <summary>The time as a fraction of the length.</summary>
-    public float NormalizedTime
-    {
-        get => Length > 0 ? Time / Length : 0f;
-        set => Time = value * Length;
-    }
-
     /// <summary>This state's own wrap mode, else the clip's, else the component's.</summary>
     public WrapMode WrapMode
     {

@@ -8,7 +8,7 @@ namespace Zorvalide.Platform.Scene3D;
 /// its triangle meshes, skins, base-colour materials and transform animations.</summary>
 internal static class GltfSceneReader
 {
-    private static readonly ReadSettings Settings = new() { Validation = SharpGLTF.Validation.ValidationMode.TryFix };
+    private static readonly ReadSettings Settings = new() { Validation = SharpGLTF.Validation.ValidationMode.Skip };
 
     public static SceneTemplate Read(byte[] glb, string name)
     {
@@ -25,7 +25,7 @@ internal static class GltfSceneReader
         {
             return Convert(model, name);
         }
-        catch (Exception exception) when (exception is ArgumentException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception exception) when (exception is not InvalidDataException and not OutOfMemoryException)
         {
             throw new InvalidDataException($"{name} holds a scene that cannot be used: {exception.Message}", exception);
         }

@@ -1,14 +1,4 @@
 namespace Zorvalide.Platform.Scene3D;
 
 /// <summary>The four joints that move one vertex of a skinned mesh, as indices into its renderer's bones.</summary>
-public readonly record struct JointIndices(ushort J0, ushort J1, ushort J2, ushort J3)
-{
-    public ushort this[int slot] => slot switch
-    {
-        0 => J0,
-        1 => J1,
-        2 => J2,
-        3 => J3,
-        _ => throw new ArgumentOutOfRangeException(nameof(slot)),
-    };
-}
+public readonly record struct JointIndices(ushort J0, ushort J1, ushort J2, ushort J3);

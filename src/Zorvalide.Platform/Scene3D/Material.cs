@@ -8,14 +8,6 @@ namespace Zorvalide.Platform.Scene3D;
 /// </summary>
 public sealed class Material(Shader shader)
 {
-    public Material(Material source) : this(source.shader)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        Name = source.Name;
-        mainTexture = source.mainTexture;
-        color = source.color;
-    }
-
     private Shader shader = shader ?? throw new ArgumentNullException(nameof(shader));
     private Texture2D? mainTexture;
     private Color32 color = new(255, 255, 255, 255);

@@ -14,9 +14,6 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public IReadOnlyList<Transform3D> Bones => bones;
 
-    /// <summary>Per bone, the inverse of its world matrix when the mesh was bound.</summary>
-    public IReadOnlyList<Matrix4x4> BindPoses => bindPoses;
-
     public void SetSkeleton(IReadOnlyList<Transform3D> skeleton, IReadOnlyList<Matrix4x4> inverseBindMatrices)
     {
         if (skeleton.Count != inverseBindMatrices.Count)

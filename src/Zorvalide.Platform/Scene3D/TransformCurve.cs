@@ -47,8 +47,6 @@ public sealed class TransformCurve
     /// <summary>One value per key, or three (in-tangent, value, out-tangent) for cubic splines.</summary>
     public IReadOnlyList<Vector4> Values => values;
 
-    public float StartTime => times[0];
-
     public float EndTime => times[^1];
 
     /// <summary>The curve's value at <paramref name="time"/>, held at the first and last keys outside their range.</summary>

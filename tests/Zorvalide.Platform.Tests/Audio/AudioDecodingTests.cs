@@ -54,6 +54,20 @@ public class AudioDecodingTests
     }
 
     [Fact]
+    public void AnMp3ClipKnowsItsLengthAtOnceAndReadingWaitsForTheDecodedSamples()
+    {
+        var clip = Mp3Decoder.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone.mp3")), "tone.mp3");
+        var tail = new float[2 * 1000];
+
+        var copied = clip.GetData(tail, clip.Samples - 1000);
+
+        Assert.Equal(tail.Length, copied);
+        Assert.True(clip.IsLoaded);
+        Assert.Equal(clip.Data[^tail.Length..].ToArray(), tail);
+        Assert.Equal(0, clip.GetData(tail, clip.Samples));
+    }
+
+    [Fact]
     public void BytesThatAreNoMpegAudioAreRefused()
     {
         Assert.Throws<InvalidDataException>(() => Mp3Decoder.Decode(new byte[4096], "silence.mp3"));

@@ -20,7 +20,7 @@ public sealed class ScenePreviewTests(DemoCatalogueFixture demo) : IClassFixture
         using var app = new TestApp();
         var package = demo.PackagePath("dinos");
         var colouring = Path.Combine(app.Root, "photo.png");
-        File.WriteAllBytes(colouring, Colouring(package));
+        File.WriteAllBytes(colouring, Colouring(package, "assets/books/dinos/page1/image.png"));
         var screenshot = Path.Combine(app.Root, "shot.png");
 
         var (exit, log) = RunTool(["preview", package, "dinos/page1", "--photo", colouring, "--hold-at", "3", "--screenshot", screenshot, "--after", "0.3"]);
@@ -36,14 +36,43 @@ public sealed class ScenePreviewTests(DemoCatalogueFixture demo) : IClassFixture
         Assert.True(sky.B > 200 && sky.G > 150, $"The backdrop shows the sky texture, not {sky}.");
     }
 
+    public static TheoryData<string, string> Pages() => new()
+    {
+        { "dinos", "page1" }, { "dinos", "page2" }, { "dinos", "page3" }, { "dinos", "page4" }, { "dinos", "page5" },
+        { "ocean", "page1" }, { "ocean", "page2" }, { "ocean", "page3" }, { "ocean", "page4" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void EveryDemoPagePlaysWearingItsColouring(string book, string page)
+    {
+        using var app = new TestApp();
+        var package = demo.PackagePath(book);
+        var colouring = Path.Combine(app.Root, "photo.png");
+        File.WriteAllBytes(colouring, Colouring(package, $"assets/books/{book}/{page}/image.png"));
+        var screenshot = Path.Combine(app.Root, "shot.png");
+
+        var (exit, log) = RunTool(["preview", package, $"{book}/{page}", "--photo", colouring, "--hold-at", "2", "--screenshot", screenshot, "--after", "0.2"]);
+
+        Assert.True(exit == 0, log);
+        var shot = new Texture2D(2, 2);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(screenshot)));
+        var painted = 0;
+        foreach (var pixel in shot.GetPixels32())
+        {
+            painted += pixel.R > 180 && pixel.G < 70 && pixel.B > 180 ? 1 : 0;
+        }
+        Assert.InRange(painted / (float)(shot.Width * shot.Height), 0.03f, 0.8f);
+    }
+
     private static void AssertMagenta(Color32 pixel) =>
         Assert.True(pixel.R > 180 && pixel.G < 70 && pixel.B > 180, $"Expected the colouring's magenta, got {pixel}.");
 
     /// <summary>The page's reference with every light, opaque pixel painted magenta.</summary>
-    private static byte[] Colouring(string packagePath)
+    private static byte[] Colouring(string packagePath, string reference)
     {
         using var package = ContentPackage.Open(packagePath);
-        var page = package.LoadAsset<Texture2D>("assets/books/dinos/page1/image.png")!;
+        var page = package.LoadAsset<Texture2D>(reference)!;
         var pixels = page.Pixels;
         for (var i = 0; i < pixels.Length; i++)
         {
