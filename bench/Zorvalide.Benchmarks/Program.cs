@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
+using Zorvalide.Benchmarks;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(JsonParseBenchmarks).Assembly).Run(args);
