@@ -5,6 +5,7 @@ using Zorvalide.Desktop.Fonts;
 using Zorvalide.Desktop.Host;
 using Zorvalide.Desktop.Input;
 using Zorvalide.Desktop.Rendering;
+using Zorvalide.Desktop.Rendering3D;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
@@ -12,7 +13,7 @@ using RlColor = Raylib_cs.Color;
 
 namespace Zorvalide.Desktop;
 
-/// <summary>The app's window and its frame loop: clock, input, scene frame, drawing, screenshot.</summary>
+/// <summary>The app's window and its frame loop: clock, input, scene frame, drawing (3D scenes under the UI), screenshot.</summary>
 internal sealed class DesktopWindow : IDisposable
 {
     public const int DefaultWidth = 1280;
@@ -27,6 +28,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly InputFeeder input = new();
     private readonly FontTextMeasurer measurer;
     private readonly UIRenderer renderer;
+    private readonly SceneRenderer3D scenes;
     private int targetFrameRate;
 
     private DesktopWindow(FontLibrary fonts)
@@ -34,6 +36,7 @@ internal sealed class DesktopWindow : IDisposable
         Graphics = new RaylibGraphicsDevice();
         measurer = new FontTextMeasurer(fonts);
         renderer = new UIRenderer(Graphics, fonts);
+        scenes = new SceneRenderer3D(texture => Graphics.TryGet(texture, out var gpu) ? gpu : null);
     }
 
     public RaylibGraphicsDevice Graphics { get; }
@@ -78,6 +81,7 @@ internal sealed class DesktopWindow : IDisposable
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Background);
+            scenes.Draw(scene, width, height);
             renderer.Draw(scene, width, height, scene.Clock.Time);
             if (sinceFirstFrame == null)
             {
@@ -98,6 +102,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        scenes.Dispose();
         renderer.Dispose();
         Graphics.Dispose();
         Raylib.CloseWindow();
