@@ -25,6 +25,7 @@ public static class BookArtwork
         ["upload"] = Upload,
         ["warning"] = Warning,
         ["face"] = Face,
+        ["ok"] = Check,
     };
 
     public static IReadOnlyCollection<string> IconNames => Icons.Keys;
@@ -68,6 +69,10 @@ public static class BookArtwork
     private static Painter Retake() => Icon(
         Painter.Arc(64, 64, 40, 8, (x, y) => !(x > 0 && y > 0 && y < x)),
         Painter.Polygon([new(96, 64), new(118, 64), new(107, 86)]));
+
+    private static Painter Check() => Icon(
+        Painter.Segment(new(24, 66), new(52, 36), 11),
+        Painter.Segment(new(52, 36), new(104, 96), 11));
 
     private static Painter Play() => Icon(Painter.Polygon([new(40, 24), new(40, 104), new(104, 64)]));
 

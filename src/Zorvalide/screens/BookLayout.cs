@@ -110,7 +110,6 @@ public static class BookLayout
         screen.updateButton = Ui.Node(header, "UpdateButton").Place(new Vector2(1, 0), Vector2.Zero, buttonSize);
         Ui.Button(screen.updateButton, Style.Sun, screen.ClickDownload, "update", "download");
         var ring = Ui.Node(header, "ProgressBar").Place(new Vector2(1, 0), new Vector2(-150, 0), new Vector2(Style.ButtonHeight));
-        Ui.Paint(Ui.Fill(ring, "Track"), Style.SoftInk.WithAlpha(0.15f), Style.Rounded(Style.ButtonHeight, Style.ButtonHeight, Style.ButtonHeight / 2));
         var fill = Ui.Fill(ring, "Fill");
         var fillImage = Ui.Paint(fill, Style.Sky, Style.Rounded(Style.ButtonHeight, Style.ButtonHeight, Style.ButtonHeight / 2));
         screen.progressBar = ring.AddComponent<RadialProgress>();
@@ -165,7 +164,7 @@ public static class BookLayout
         section.inputField = field;
         section.placeHolderInputText = (Text)field.Placeholder;
         Ui.Button(Ui.Node(section.enterUserName, "SubmitButton").Place(new Vector2(0, 0.5f), new Vector2(1072, 0), new Vector2(SmallButton)),
-            Style.Mint, section.SubmitName, iconName: "save");
+            Style.Mint, section.SubmitName, iconName: "ok");
         section.enterUserName.SetActive(false);
         return section;
     }
@@ -212,7 +211,9 @@ public static class BookLayout
         var image = Ui.Paint(root, Color.White, raycastTarget: true);
         var button = root.AddComponent<Button>();
         button.TargetGraphic = image;
-        button.Colors = Style.ButtonColors;
+        // The flag of the edition shown cannot be pressed but stays in full colour.
+        var colors = Style.ButtonColors;
+        button.Colors = colors with { Disabled = colors.Normal };
         var selection = root.AddComponent<BookVersionButtonSelection>();
         button.OnClick.AddListener(selection.OnClick);
         return root;

@@ -10,11 +10,11 @@ namespace Zorvalide.Screens;
 /// <summary>The library screen's tree and its templates "BookVersionLibrary", "QrCodeButton" and "CountrySelection".</summary>
 public static class LibraryLayout
 {
-    public static readonly Vector2 TileSize = new(320, 440);
+    public static readonly Vector2 TileSize = new(300, 410);
     public static readonly Vector2 TileSpacing = new(40, 40);
     public static readonly Vector2 FlagSize = new(168, 112);
 
-    private static readonly Vector2 CoverSize = new(280, 300);
+    private static readonly Vector2 CoverSize = new(264, 282);
 
     public static void Register(ResourceRegistry resources)
     {
@@ -30,7 +30,7 @@ public static class LibraryLayout
         screen.library = library;
         screen.serverInterface = serverInterface;
 
-        var top = Style.Margin * 2 + Style.RoundButtonSize;
+        var top = Style.Margin + Style.RoundButtonSize + 16;
         Ui.Localized(Ui.Node(root, "Title").Place(new Vector2(0, 1), new Vector2(Style.Margin, -Style.Margin), new Vector2(1200, Style.RoundButtonSize)),
             "library_title", Style.TitleSize, Style.Ink, TextAnchor.MiddleLeft);
         Ui.RoundButton(root, "InfoButton", new Vector2(1, 1), new Vector2(-Style.Margin, -Style.Margin), Style.Grape, "info", screen.GoToInfo);
@@ -60,7 +60,7 @@ public static class LibraryLayout
         contentRect.SizeDelta = Vector2.Zero;
         var column = content.AddComponent<VerticalLayoutGroup>();
         column.ChildControlWidth = column.ChildForceExpandWidth = column.ChildControlHeight = true;
-        column.Spacing = 28;
+        column.Spacing = 24;
         column.Padding = new RectOffset(0, 0, 0, (int)Style.Margin * 2);
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         screen.scrollRect = view.AddComponent<ScrollRect>();
@@ -69,14 +69,14 @@ public static class LibraryLayout
 
         screen.libraryTitle = Section(content, "LibraryTitle", "my_books");
         screen.startTextHelperHolder = Ui.Node(content, "StartTextHelper");
-        Fixed(screen.startTextHelperHolder, 150);
+        Fixed(screen.startTextHelperHolder, 110);
         var hint = Ui.Node(screen.startTextHelperHolder, "Card").Span(Vector2.Zero, Vector2.One);
-        Ui.Paint(hint, Style.Paper, Style.Rounded(1600, 150));
+        Ui.Paint(hint, Style.Paper, Style.Rounded(1600, 110));
         Ui.Localized(Ui.Fill(hint, "Text"), "start_text_helper", Style.BodySize, Style.SoftInk);
         screen.yourLibraryPanel = Grid(content, "YourLibrary");
 
         var catalogueHeader = Ui.Node(content, "CatalogueHeader");
-        Fixed(catalogueHeader, 130);
+        Fixed(catalogueHeader, 120);
         Ui.Localized(Ui.Node(catalogueHeader, "Title").Span(Vector2.Zero, Vector2.One), "catalogue_title", Style.HeadingSize, Style.Ink, TextAnchor.MiddleLeft);
         var flag = Ui.Node(catalogueHeader, "SelectedCountry").Place(new Vector2(1, 0.5f), new Vector2(-8, 0), FlagSize);
         screen.selectedCountry = Ui.Paint(flag, Color.White, raycastTarget: true);
@@ -113,7 +113,7 @@ public static class LibraryLayout
         var coverImage = cover.AddComponent<RawImage>();
         coverImage.Color = Style.Cream;
         coverImage.RaycastTarget = false;
-        var title = Ui.Label(Ui.Node(root, "Title").Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(TileSize.X - 32, 104)), "", Style.CaptionSize, Style.Ink);
+        var title = Ui.Label(Ui.Node(root, "Title").Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(TileSize.X - 28, 104)), "", Style.CaptionSize, Style.Ink);
         title.RaycastTarget = false;
 
         var beta = Ui.Node(root, "BetaBanner").Place(new Vector2(0, 1), new Vector2(0, -36), new Vector2(150, 56));
@@ -163,7 +163,7 @@ public static class LibraryLayout
     private static SceneObject Section(SceneObject content, string name, string key)
     {
         var node = Ui.Node(content, name);
-        Fixed(node, 110);
+        Fixed(node, 100);
         Ui.Localized(Ui.Fill(node, "Text"), key, Style.HeadingSize, Style.Ink, TextAnchor.MiddleLeft);
         return node;
     }

@@ -103,9 +103,13 @@ internal static class Ui
         button.Colors = Style.ButtonColors;
         button.TargetGraphic = background;
         button.OnClick.AddListener(onClick);
+        var height = RectTransform.Of(node).Size.Y;
         if (iconName != null)
         {
-            var icon = Fill(node, "Icon").Span(Vector2.Zero, Vector2.One, RectTransform.Of(node).Size.Y * 0.18f);
+            // Beside a label the icon takes a square at the left end; alone it is centred.
+            var icon = labelKey == null
+                ? Fill(node, "Icon").Span(Vector2.Zero, Vector2.One, height * 0.18f)
+                : Node(node, "Icon").Place(new Vector2(0, 0.5f), new Vector2(height * 0.25f, 0), new Vector2(height * 0.6f));
             var image = Paint(icon, Color.White, Engine.Resources.Load<Sprite>("Images/buttons/" + iconName));
             image.PreserveAspect = true;
         }
@@ -114,7 +118,9 @@ internal static class Ui
             var label = Fill(node, "Label");
             if (iconName != null)
             {
-                RectTransform.Of(label).SizeDelta = new Vector2(-RectTransform.Of(node).Size.Y, 0);
+                var labelRect = RectTransform.Of(label);
+                labelRect.SizeDelta = new Vector2(-height * 1.1f, 0);
+                labelRect.AnchoredPosition = new Vector2(height * 0.45f, 0);
             }
             Localized(label, labelKey, Style.BodySize, Color.White);
         }
