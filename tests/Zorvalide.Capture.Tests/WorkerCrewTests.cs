@@ -19,6 +19,32 @@ public class WorkerCrewTests
     }
 
     [Fact]
+    public void RepeatableChunkHeldByAStalledWorkerIsRunAgainByTheCaller()
+    {
+        var caller = Environment.CurrentManagedThreadId;
+        var written = new int[64];
+        var stalled = 0;
+        var stalledRunEnded = false;
+        using var release = new ManualResetEventSlim();
+
+        WorkerCrew.Shared.For(written.Length, k =>
+        {
+            if (Environment.CurrentManagedThreadId != caller && Interlocked.Exchange(ref stalled, 1) == 0)
+            {
+                release.Wait(TimeSpan.FromSeconds(30));
+                written[k] = k + 1;
+                Volatile.Write(ref stalledRunEnded, true);
+                return;
+            }
+            written[k] = k + 1;
+        }, repeatable: true);
+
+        Assert.False(Volatile.Read(ref stalledRunEnded));
+        Assert.Equal(Enumerable.Range(1, 64), written);
+        release.Set();
+    }
+
+    [Fact]
     public void FailureOfAChunkReachesTheCallerAndTheCrewStaysUsable()
     {
         var failure = Assert.Throws<IndexOutOfRangeException>(() => WorkerCrew.Shared.For(100, k =>

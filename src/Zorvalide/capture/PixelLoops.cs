@@ -25,6 +25,10 @@ internal static class PixelLoops
         }
     }
 
+    /// <summary>
+    /// The same as <see cref="RotatePlain"/> on the worker crew. The turned photo is only read afterwards, so a band
+    /// that a descheduled worker holds is turned again by the caller rather than waited for.
+    /// </summary>
     public static unsafe void Rotate(Color32[] source, int w0, int h0, Color32[] target)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(source.Length, w0 * h0);
@@ -41,7 +45,7 @@ internal static class PixelLoops
                     RotateTile(src, dst, w0, h0, i0, i1, j0, Math.Min(h0, j0 + Tile));
                 }
             }
-        });
+        }, repeatable: true);
     }
 
     /// <summary>Turns the source pixels i0 … i1−1 of rows j0 … j1−1: 8×8 blocks by register transposes, the rest one by one.</summary>

@@ -31,8 +31,14 @@ internal sealed class WorkerCrew
 
     public int WorkerCount { get; }
 
-    /// <summary>Runs <paramref name="body"/> for every chunk 0 … count−1, on the caller and the workers; the first failure is rethrown.</summary>
-    public void For(int count, Action<int> body)
+    /// <summary>
+    /// Runs <paramref name="body"/> for every chunk 0 … count−1, on the caller and the workers; the first failure is
+    /// rethrown. A <paramref name="repeatable"/> body only writes values determined by its chunk into places only that
+    /// chunk writes: then the caller, once every chunk is taken, runs again itself any chunk that a worker has held for
+    /// more than twice the caller's own time per chunk (a worker the system has descheduled), instead of waiting for
+    /// it. The late worker later writes the same values again.
+    /// </summary>
+    public void For(int count, Action<int> body, bool repeatable = false)
     {
         if (count <= 0)
         {
@@ -58,10 +64,18 @@ internal sealed class WorkerCrew
                     Monitor.PulseAll(gate);
                 }
             }
-            job.RunChunks();
+            var started = Stopwatch.GetTimestamp();
+            var own = job.RunChunks();
+            var patience = own == 0 ? Stopwatch.Frequency / 1000 : 2 * (Stopwatch.GetTimestamp() - started) / own;
+            var waitingSince = Stopwatch.GetTimestamp();
             var spinner = new SpinWait();
             while (Volatile.Read(ref job.Remaining) > 0)
             {
+                if (repeatable && Stopwatch.GetTimestamp() - waitingSince > patience)
+                {
+                    job.RepeatUnfinished();
+                    break;
+                }
                 spinner.SpinOnce(sleep1Threshold: -1);
             }
             job.Failure?.Throw();
@@ -105,25 +119,50 @@ internal sealed class WorkerCrew
         public int Remaining = count;
         public ExceptionDispatchInfo? Failure;
         private readonly int chunks = count;
+        private readonly int[] finished = new int[count];
         private int next = -1;
 
-        public void RunChunks()
+        /// <summary>Takes and runs chunks until none is left; returns how many this thread ran.</summary>
+        public int RunChunks()
         {
+            var ran = 0;
             int chunk;
             while ((chunk = Interlocked.Increment(ref next)) < chunks)
             {
-                try
+                Run(chunk);
+                ran++;
+            }
+            return ran;
+        }
+
+        /// <summary>Runs every chunk not yet finished, whoever holds it.</summary>
+        public void RepeatUnfinished()
+        {
+            for (var chunk = 0; chunk < chunks; chunk++)
+            {
+                if (Volatile.Read(ref finished[chunk]) == 0)
                 {
-                    if (Volatile.Read(ref Failure) == null)
-                    {
-                        body(chunk);
-                    }
+                    Run(chunk);
                 }
-                catch (Exception exception)
+            }
+        }
+
+        private void Run(int chunk)
+        {
+            try
+            {
+                if (Volatile.Read(ref Failure) == null)
                 {
-                    Interlocked.CompareExchange(ref Failure, ExceptionDispatchInfo.Capture(exception), null);
+                    body(chunk);
                 }
-                finally
+            }
+            catch (Exception exception)
+            {
+                Interlocked.CompareExchange(ref Failure, ExceptionDispatchInfo.Capture(exception), null);
+            }
+            finally
+            {
+                if (Interlocked.Exchange(ref finished[chunk], 1) == 0)
                 {
                     Interlocked.Decrement(ref Remaining);
                 }
