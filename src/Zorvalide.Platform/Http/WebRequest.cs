@@ -250,8 +250,8 @@ public sealed class WebRequest : IDisposable
             await using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, ChunkSize, useAsync: true))
             {
                 await CopyAsync(stream, file, token);
+                // Not forced to the disk: a download can be fetched again, and forcing 200 MB out costs more than the transfer.
                 await file.FlushAsync(token);
-                file.Flush(flushToDisk: true);
             }
             token.ThrowIfCancellationRequested();
             File.Move(temporary, destination, overwrite: true);
