@@ -8,6 +8,7 @@ using Zorvalide.Desktop.Rendering;
 using Zorvalide.Desktop.Rendering3D;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Scene;
+using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
 using Zorvalide.Platform.UI;
 using RlColor = Raylib_cs.Color;
 
@@ -23,13 +24,15 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>A frame longer than this (a pause in a debugger, a slow load) counts as this long.</summary>
     private const float MaxFrameSeconds = 1f / 3;
 
+    /// <summary>A picture that did not change is drawn again this often anyway, in case the window lost it.</summary>
+    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(0.5);
+
     private static readonly RlColor Background = new(0, 0, 0, 255);
 
     private readonly InputFeeder input = new();
     private readonly FontTextMeasurer measurer;
     private readonly UIRenderer renderer;
     private readonly SceneRenderer3D scenes;
-    private int targetFrameRate;
 
     private DesktopWindow(FontLibrary fonts)
     {
@@ -64,13 +67,16 @@ internal sealed class DesktopWindow : IDisposable
     public int Run(Scene scene, DesktopDevice device, DesktopOptions options)
     {
         var uiInput = scene.FindComponent<UIInput>() ?? scene.CreateObject("EventSystem").AddComponent<UIInput>();
+        var pacer = new FramePacer();
         Stopwatch? sinceFirstFrame = null;
+        var sinceDrawn = Stopwatch.StartNew();
+        var drawnSize = (0, 0);
         while (!Raylib.WindowShouldClose() && !device.QuitRequested)
         {
-            ApplyTargetFrameRate(scene.Clock.TargetFrameRate);
+            var elapsed = pacer.BeginFrame();
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
-            scene.Clock.Advance(sinceFirstFrame == null ? 0 : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            scene.Clock.Advance(sinceFirstFrame == null ? 0 : (float)Math.Min(elapsed, MaxFrameSeconds));
             input.Feed(uiInput, device, height);
             foreach (var canvas in scene.FindComponents<Canvas>(includeInactive: true))
             {
@@ -79,23 +85,38 @@ internal sealed class DesktopWindow : IDisposable
             }
             scene.RunFrame();
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Background);
-            scenes.Draw(scene, width, height);
-            renderer.Draw(scene, width, height, scene.Clock.Time);
-            if (sinceFirstFrame == null)
+            var changed = renderer.Record(scene, width, height, scene.Clock.Time);
+            // A 3D scene moves on every frame.
+            var showing3D = scene.FindComponents<Camera3D>().Any(camera => camera.Enabled);
+            var first = sinceFirstFrame == null;
+            sinceFirstFrame ??= Stopwatch.StartNew();
+            var screenshotDue = options.ScreenshotPath != null && sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAfter;
+            if (changed || showing3D || first || screenshotDue || drawnSize != (width, height) || sinceDrawn.Elapsed > RefreshInterval)
             {
-                sinceFirstFrame = Stopwatch.StartNew();
-                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Log.Info($"First frame {sinceStart.TotalSeconds:0.000} s after the process started.");
-            }
-            if (options.ScreenshotPath is { } path && sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAfter)
-            {
-                var saved = SaveScreenshot(path);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Background);
+                scenes.Draw(scene, width, height);
+                renderer.Replay();
+                var saved = !screenshotDue || SaveScreenshot(options.ScreenshotPath!);
                 Raylib.EndDrawing();
-                return saved ? 0 : 1;
+                if (first)
+                {
+                    var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                    Log.Info($"First frame {sinceStart.TotalSeconds:0.000} s after the process started.");
+                }
+                if (screenshotDue)
+                {
+                    return saved ? 0 : 1;
+                }
+                sinceDrawn.Restart();
+                drawnSize = (width, height);
             }
-            Raylib.EndDrawing();
+            else
+            {
+                // The window keeps the last picture; only the input needs reading.
+                Raylib.PollInputEvents();
+            }
+            pacer.WaitForNextFrame(scene.Clock.TargetFrameRate);
         }
         return 0;
     }
@@ -106,15 +127,6 @@ internal sealed class DesktopWindow : IDisposable
         renderer.Dispose();
         Graphics.Dispose();
         Raylib.CloseWindow();
-    }
-
-    private void ApplyTargetFrameRate(int rate)
-    {
-        if (rate != targetFrameRate)
-        {
-            targetFrameRate = rate;
-            Raylib.SetTargetFPS(rate);
-        }
     }
 
     private static bool SaveScreenshot(string path)

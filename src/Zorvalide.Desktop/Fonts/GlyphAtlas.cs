@@ -27,6 +27,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public int Size { get; private set; }
 
+    /// <summary>Counts the changes of the texture's pixels.</summary>
+    public long Version { get; private set; }
+
     /// <summary>The atlas on the GPU, uploaded again first when glyphs were added.</summary>
     public GpuTexture Texture
     {
@@ -52,6 +55,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 }
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
                 dirty = false;
+                Version++;
             }
             else if (dirty)
             {
@@ -62,6 +66,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                     Raylib.UpdateTexture(texture, data);
                 }
                 dirty = false;
+                Version++;
             }
             return texture;
         }

@@ -5,17 +5,21 @@ using Texture2D = Zorvalide.Platform.Textures.Texture2D;
 
 namespace Zorvalide.Desktop.Rendering;
 
-/// <summary>The window's GPU: RGBA32 textures uploaded with mipmaps and drawn with trilinear filtering.</summary>
+/// <summary>The window's GPU: RGBA32 textures, drawn with bilinear filtering.</summary>
 internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
     private readonly Dictionary<Texture2D, GpuTexture> uploaded = new(ReferenceEqualityComparer.Instance);
 
     public int UploadedCount => uploaded.Count;
 
+    /// <summary>Counts the uploads and releases, so that a drawn picture is known to be out of date.</summary>
+    public long Version { get; private set; }
+
     public bool SupportsTextureFormat(TextureFormat format) => format == TextureFormat.RGBA32;
 
     public void Upload(Texture2D texture)
     {
+        Version++;
         if (!SupportsTextureFormat(texture.Format))
         {
             throw new NotSupportedException($"The window's GPU takes RGBA32 textures, not {texture.Format}.");
@@ -27,8 +31,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Raylib.UpdateTexture(existing, pixels);
-                Raylib.GenTextureMipmaps(ref existing);
-                uploaded[texture] = existing;
                 return;
             }
             Release(texture);
@@ -44,8 +46,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 throw new InvalidOperationException($"The GPU did not take a {texture.Width}×{texture.Height} texture.");
             }
-            Raylib.GenTextureMipmaps(ref created);
-            Raylib.SetTextureFilter(created, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(created, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(created, TextureWrap.Clamp);
             uploaded[texture] = created;
         }
@@ -55,6 +56,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (uploaded.Remove(texture, out var existing))
         {
+            Version++;
             Rlgl.DrawRenderBatchActive();
             Raylib.UnloadTexture(existing);
         }

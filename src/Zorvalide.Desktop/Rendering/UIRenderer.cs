@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zorvalide.Desktop.Fonts;
 using Zorvalide.Platform.Diagnostics;
@@ -13,8 +14,10 @@ namespace Zorvalide.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene's UI trees into the window: every active root canvas, lowest sorting order first,
-/// each object's graphics before its children, clipped by the masks above them. Window rectangles
-/// are y up from the bottom-left; raylib's are y down, so every y goes through <see cref="ScreenY"/>.
+/// each object's graphics before its children, clipped by the masks above them. A frame is first
+/// recorded as a list of quads; when it is the same as the last one drawn, over the same textures,
+/// the window keeps its picture and the GPU has nothing to do. Window rectangles are y up from the
+/// bottom-left; raylib's are y down, so every y goes through <see cref="ScreenY"/>.
 /// </summary>
 internal sealed unsafe class UIRenderer : IDisposable
 {
@@ -29,11 +32,17 @@ internal sealed unsafe class UIRenderer : IDisposable
     private readonly List<(Canvas Canvas, int Order)> roots = [];
     private readonly Dictionary<Text, InputField> focusedFields = [];
     private readonly List<Vector2> fan = [];
+    private readonly Stack<Matrix3x2> transforms = new();
+    private readonly List<DrawCommand> recorded = [];
+    private readonly List<DrawCommand> drawn = [];
     private Shader grayscale;
     private bool grayscaleLoaded;
     private float screenHeight;
-    private UIRect? scissor;
+    private ScissorBox scissor;
+    private bool grayscaleOn;
+    private Matrix3x2 transform = Matrix3x2.Identity;
     private double time;
+    private long drawnResources = -1;
 
     public UIRenderer(RaylibGraphicsDevice graphics, FontLibrary fonts)
     {
@@ -41,8 +50,14 @@ internal sealed unsafe class UIRenderer : IDisposable
         this.fonts = fonts;
     }
 
-    /// <summary>Draws every active canvas of <paramref name="scene"/> into a window of that many pixels.</summary>
-    public void Draw(Scene scene, int width, int height, double seconds)
+    /// <summary>The quads of the last recorded frame.</summary>
+    public IReadOnlyList<DrawCommand> Recorded => recorded;
+
+    /// <summary>
+    /// Records what every active canvas of <paramref name="scene"/> shows in a window of that many pixels.
+    /// </summary>
+    /// <returns>Whether the picture differs from the last one drawn.</returns>
+    public bool Record(Scene scene, int width, int height, double seconds)
     {
         screenHeight = height;
         time = seconds;
@@ -65,15 +80,64 @@ internal sealed unsafe class UIRenderer : IDisposable
             }
         }
 
-        Rlgl.DisableBackfaceCulling();
-        scissor = null;
+        recorded.Clear();
+        scissor = ScissorBox.None;
+        grayscaleOn = false;
+        transform = Matrix3x2.Identity;
         foreach (var (canvas, _) in roots)
         {
-            DrawObject(canvas.SceneObject);
+            RecordObject(canvas.SceneObject);
         }
-        SetScissor(null);
+        return drawnResources != ResourceVersion() || !CollectionsMarshal.AsSpan(recorded).SequenceEqual(CollectionsMarshal.AsSpan(drawn));
+    }
+
+    /// <summary>Draws the recorded frame (between raylib's BeginDrawing and EndDrawing).</summary>
+    public void Replay()
+    {
+        Rlgl.DisableBackfaceCulling();
+        var activeScissor = ScissorBox.None;
+        var activeGrayscale = false;
+        foreach (var command in recorded)
+        {
+            if (command.Scissor != activeScissor)
+            {
+                if (activeScissor.Enabled)
+                {
+                    Raylib.EndScissorMode();
+                }
+                activeScissor = command.Scissor;
+                if (activeScissor.Enabled)
+                {
+                    Raylib.BeginScissorMode(activeScissor.X, activeScissor.Y, activeScissor.Width, activeScissor.Height);
+                }
+            }
+            if (command.Grayscale != activeGrayscale)
+            {
+                activeGrayscale = command.Grayscale;
+                if (activeGrayscale)
+                {
+                    Raylib.BeginShaderMode(grayscale);
+                }
+                else
+                {
+                    Raylib.EndShaderMode();
+                }
+            }
+            Emit(command);
+        }
+        if (activeGrayscale)
+        {
+            Raylib.EndShaderMode();
+        }
+        if (activeScissor.Enabled)
+        {
+            Raylib.EndScissorMode();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        drawn.Clear();
+        drawn.AddRange(recorded);
+        drawnResources = ResourceVersion();
     }
 
     public void Dispose()
@@ -84,7 +148,18 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
     }
 
-    private void DrawObject(SceneObject item)
+    /// <summary>Changes to textures and glyph atlases since the last frame drawn.</summary>
+    private long ResourceVersion()
+    {
+        var version = graphics.Version;
+        foreach (var font in fonts.Fonts)
+        {
+            version += font.Atlas.Version;
+        }
+        return version;
+    }
+
+    private void RecordObject(SceneObject item)
     {
         if (!item.ActiveSelf)
         {
@@ -96,10 +171,9 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             var world = rect!.WorldRect;
             var pivot = new Vector2(world.X + rect.Pivot.X * world.Width, ScreenY(world.Y + rect.Pivot.Y * world.Height));
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(pivot.X, pivot.Y, 0);
-            Rlgl.Rotatef(-rect.LocalRotation, 0, 0, 1);
-            Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+            transforms.Push(transform);
+            // Counter-clockwise on the y-up canvas is clockwise in raylib's y-down pixels.
+            transform = Matrix3x2.CreateRotation(-rect.LocalRotation * MathF.PI / 180, pivot) * transform;
         }
         foreach (var component in item.Components)
         {
@@ -110,11 +184,11 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
         foreach (var child in item.Children)
         {
-            DrawObject(child);
+            RecordObject(child);
         }
         if (rotated)
         {
-            Rlgl.PopMatrix();
+            transform = transforms.Pop();
         }
     }
 
@@ -175,7 +249,7 @@ internal sealed unsafe class UIRenderer : IDisposable
                 area = Fit(area, sprite.Rect.Width / sprite.Rect.Height);
             }
         }
-        var shaded = !outlined && image.MaterialName != null && BeginMaterial(image.MaterialName);
+        grayscaleOn = !outlined && image.MaterialName != null && UsesGrayscale(image.MaterialName);
         var tint = ToRaylib(color);
         if (image.Type == ImageType.Filled && image.FillAmount < 1)
         {
@@ -185,10 +259,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             Quad(texture, area, uv, tint);
         }
-        if (shaded)
-        {
-            Raylib.EndShaderMode();
-        }
+        grayscaleOn = false;
     }
 
     private void DrawFilled(UIImage image, uint texture, UIRect area, UIRect uv, RlColor tint)
@@ -235,19 +306,12 @@ internal sealed unsafe class UIRenderer : IDisposable
         var point = (Vector2 world) => new Vector2(
             uv.X + (world.X - area.X) / area.Width * uv.Width,
             uv.Y + (world.Y - area.Y) / area.Height * uv.Height);
-        Rlgl.SetTexture(texture);
+        var middle = Corner(centre, point(centre));
         for (var i = 0; i + 1 < fan.Count; i++)
         {
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-            Vertex(centre, point(centre));
-            Vertex(fan[i], point(fan[i]));
-            Vertex(fan[i + 1], point(fan[i + 1]));
-            Vertex(fan[i + 1], point(fan[i + 1]));
-            Rlgl.End();
+            var next = Corner(fan[i + 1], point(fan[i + 1]));
+            Add(texture, middle, Corner(fan[i], point(fan[i])), next, next, tint);
         }
-        Rlgl.SetTexture(0);
     }
 
     private static Vector2 EdgePoint(Vector2 centre, Vector2 half, float angle)
@@ -349,7 +413,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         QuadScreen(Rlgl.GetTextureIdDefault(), MathF.Round(x), lineTop + lineHeight * 0.1f, MathF.Round(x) + width, lineTop + lineHeight * 0.9f, 0, 0, 1, 1, tint);
     }
 
-    private bool BeginMaterial(string materialName)
+    private bool UsesGrayscale(string materialName)
     {
         if (materialName != GrayscaleShader.MaterialName)
         {
@@ -368,31 +432,19 @@ internal sealed unsafe class UIRenderer : IDisposable
                 Log.Error($"The shader of \"{GrayscaleShader.MaterialName}\" did not compile: its images are drawn in colour.");
             }
         }
-        if (!Raylib.IsShaderValid(grayscale))
-        {
-            return false;
-        }
-        Raylib.BeginShaderMode(grayscale);
-        return true;
+        return Raylib.IsShaderValid(grayscale);
     }
 
     private void SetScissor(UIRect? clip)
     {
-        if (clip == scissor)
+        if (clip is not { } rect)
         {
+            scissor = ScissorBox.None;
             return;
         }
-        if (scissor != null)
-        {
-            Raylib.EndScissorMode();
-        }
-        scissor = clip;
-        if (clip is { } rect)
-        {
-            var x = (int)MathF.Floor(rect.X);
-            var y = (int)MathF.Floor(ScreenY(rect.YMax));
-            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(rect.XMax) - x, (int)MathF.Ceiling(ScreenY(rect.Y)) - y);
-        }
+        var x = (int)MathF.Floor(rect.X);
+        var y = (int)MathF.Floor(ScreenY(rect.YMax));
+        scissor = new ScissorBox(x, y, (int)MathF.Ceiling(rect.XMax) - x, (int)MathF.Ceiling(ScreenY(rect.Y)) - y, true);
     }
 
     /// <summary>A quad over a window rectangle (y up) with texture coordinates y up, as textures keep their rows.</summary>
@@ -400,28 +452,42 @@ internal sealed unsafe class UIRenderer : IDisposable
         QuadScreen(texture, area.X, ScreenY(area.YMax), area.XMax, ScreenY(area.Y), uv.X, uv.YMax, uv.XMax, uv.Y, tint);
 
     /// <summary>A quad from its top-left to its bottom-right corner in raylib's pixels, with the texture coordinates there.</summary>
-    private static void QuadScreen(uint texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RlColor tint)
+    private void QuadScreen(uint texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RlColor tint) =>
+        Add(texture, new DrawVertex(x0, y0, u0, v0), new DrawVertex(x0, y1, u0, v1), new DrawVertex(x1, y1, u1, v1), new DrawVertex(x1, y0, u1, v0), tint);
+
+    private DrawVertex Corner(Vector2 world, Vector2 uv) => new(world.X, ScreenY(world.Y), uv.X, uv.Y);
+
+    private void Add(uint texture, DrawVertex a, DrawVertex b, DrawVertex c, DrawVertex d, RlColor tint)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(x1, y0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (!transform.IsIdentity)
+        {
+            a = Transform(a);
+            b = Transform(b);
+            c = Transform(c);
+            d = Transform(d);
+        }
+        recorded.Add(new DrawCommand(texture, grayscaleOn, scissor, a, b, c, d, (uint)(tint.R << 24 | tint.G << 16 | tint.B << 8 | tint.A)));
     }
 
-    private void Vertex(Vector2 world, Vector2 uv)
+    private DrawVertex Transform(DrawVertex vertex)
     {
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(world.X, ScreenY(world.Y));
+        var moved = Vector2.Transform(new Vector2(vertex.X, vertex.Y), transform);
+        return vertex with { X = moved.X, Y = moved.Y };
+    }
+
+    private static void Emit(in DrawCommand command)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(command.Texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub((byte)(command.Rgba >> 24), (byte)(command.Rgba >> 16), (byte)(command.Rgba >> 8), (byte)command.Rgba);
+        foreach (var vertex in (ReadOnlySpan<DrawVertex>)[command.A, command.B, command.C, command.D])
+        {
+            Rlgl.TexCoord2f(vertex.U, vertex.V);
+            Rlgl.Vertex2f(vertex.X, vertex.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private float ScreenY(float y) => screenHeight - y;

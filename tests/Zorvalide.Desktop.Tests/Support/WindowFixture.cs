@@ -62,7 +62,8 @@ public sealed class WindowFixture : IDisposable
         host.Step();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        renderer!.Draw(host.Scene, Width, Height, 0);
+        renderer!.Record(host.Scene, Width, Height, 0);
+        renderer.Replay();
         var shown = Screenshot.Read();
         Raylib.EndDrawing();
         return shown;

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Zorvalide.Desktop.Tests.Support;
+
+/// <summary>A user's mouse on the test display, through xdotool.</summary>
+public static partial class XdoTool
+{
+    /// <summary>The top-left corner, on the display, of the visible window with exactly that title.</summary>
+    public static (int X, int Y) FindWindow(string title, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            var id = Run("search", "--onlyvisible", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (id != null && PositionPattern().Match(Run("getwindowgeometry", id)) is { Success: true } position)
+            {
+                return (int.Parse(position.Groups[1].Value), int.Parse(position.Groups[2].Value));
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"No window titled \"{title}\" appeared within {limit.TotalSeconds} s.");
+    }
+
+    /// <summary>Presses the left button at a point of the display and lets it go a tenth of a second later, as a finger would.</summary>
+    public static void Press(int x, int y) =>
+        Run("mousemove", x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+
+    private static string Run(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        return output.Result;
+    }
+
+    [GeneratedRegex(@"Position: (\d+),(\d+)")]
+    private static partial Regex PositionPattern();
+}
