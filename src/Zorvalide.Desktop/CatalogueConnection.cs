@@ -32,9 +32,19 @@ internal sealed class CatalogueConnection : IAsyncDisposable
         var watch = Stopwatch.StartNew();
         server = new CatalogueServer();
         var storage = Path.Combine(Path.GetDirectoryName(folders.PersistentDataPath.TrimEnd('/'))!, "zorvalide-server");
-        var baseUrl = (await server.StartAsync(catalogue, storage, "http://127.0.0.1:0")).TrimEnd('/');
-        Log.Info($"Catalogue server serving {Path.GetFullPath(catalogue)} at {baseUrl}, started in {watch.Elapsed.TotalMilliseconds:0} ms.");
-        return baseUrl;
+        try
+        {
+            var baseUrl = (await server.StartAsync(catalogue, storage, "http://127.0.0.1:0")).TrimEnd('/');
+            Log.Info($"Catalogue server serving {Path.GetFullPath(catalogue)} at {baseUrl}, started in {watch.Elapsed.TotalMilliseconds:0} ms.");
+            return baseUrl;
+        }
+        catch (Exception exception)
+        {
+            // The app still starts, offline, on the document it has.
+            Log.Error($"The embedded catalogue server did not start: {exception.Message}");
+            server = null;
+            return AppSettings.ServerUrl;
+        }
     }
 
     public async ValueTask DisposeAsync()

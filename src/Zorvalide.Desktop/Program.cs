@@ -36,7 +36,8 @@ using var analytics = new HitSender(null, TimeSpan.FromSeconds(30));
 Engine.Analytics = analytics;
 Engine.Host = new DesktopHostActivity();
 await using var catalogue = new CatalogueConnection();
-var serverUrl = catalogue.StartAsync(options, folders);
+// The server starts beside the window; the scene needs its address, so the app waits for it before building.
+var serverUrl = Task.Run(() => catalogue.StartAsync(options, folders));
 
 using var window = DesktopWindow.Open(fonts);
 if (window == null)
@@ -52,7 +53,8 @@ var resources = new ResourceRegistry();
 fonts.Register(resources);
 Engine.Resources = resources;
 
-AppSettings.ServerUrl = await serverUrl;
-await fontsRead;
+// Blocking waits: the window's GL context belongs to this thread, where the frame loop must stay.
+AppSettings.ServerUrl = serverUrl.GetAwaiter().GetResult();
+fontsRead.GetAwaiter().GetResult();
 AppScene.Build();
 return window.Run(scene, device, options);

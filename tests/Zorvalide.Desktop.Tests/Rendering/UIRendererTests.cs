@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvalide.Desktop.Fonts;
 using Zorvalide.Desktop.Tests.Support;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Textures;
 using Zorvalide.Platform.UI;
@@ -196,6 +198,45 @@ public sealed class UIRendererTests(WindowFixture window)
         Assert.InRange(inked.Max(point => point.Y), 330, 350);
         Assert.InRange(inked.Min(point => point.Y), 50, 300);
         Assert.InRange(inked.Min(point => point.X), 220, 226);
+    }
+
+    [DisplayFact]
+    public void A_frame_like_the_last_one_drawn_is_not_drawn_again()
+    {
+        var changes = window.Run(() =>
+        {
+            var host = new HeadlessHost();
+            Engine.Graphics = window.Graphics;
+            var canvas = Canvas(host.Scene, "Screen");
+            canvas.GetComponent<Canvas>()!.ScreenSize = new Vector2(WindowFixture.Width, WindowFixture.Height);
+            var texture = new Texture2D(4, 4);
+            var box = Box(canvas, "Box", Color.White);
+            box.Sprite = Sprite.Create(texture);
+            var label = canvas.CreateChild("Label").AddComponent<Text>();
+            label.Content = "Bonjour";
+            var seen = new List<bool>();
+            void Frame(Action change)
+            {
+                change();
+                host.Step();
+                var changed = window.Renderer.Record(host.Scene, WindowFixture.Width, WindowFixture.Height, 0);
+                seen.Add(changed);
+                Raylib_cs.Raylib.BeginDrawing();
+                window.Renderer.Replay();
+                Raylib_cs.Raylib.EndDrawing();
+            }
+            Frame(() => { });
+            Frame(() => { });
+            Frame(() => box.Color = new Color(1, 0, 0));
+            Frame(() => { });
+            Frame(() => texture.Apply());
+            Frame(() => label.Content = "안녕");
+            Frame(() => { });
+            Frame(() => box.RectTransform.AnchoredPosition = new Vector2(10, 0));
+            return seen;
+        });
+
+        Assert.Equal([true, false, true, false, true, true, false, true], changes);
     }
 
     private static SceneObject Canvas(Scene scene, string name)

@@ -47,6 +47,10 @@ public sealed class WindowFixture : IDisposable
 
     internal FontLibrary Fonts => fonts!;
 
+    internal UIRenderer Renderer => renderer!;
+
+    internal RaylibGraphicsDevice Graphics => graphics!;
+
     /// <summary>Builds a scene with <paramref name="build"/>, runs one frame and returns what the window shows, row 0 at the bottom.</summary>
     public Texture2D Render(Action<Scene> build) => Run(() =>
     {
