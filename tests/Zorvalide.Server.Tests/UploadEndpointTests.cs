@@ -118,6 +118,41 @@ public sealed class UploadEndpointTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ClientGoneInTheMiddleOfAFileLeavesNothing()
+    {
+        var uri = new Uri(server.BaseUrl);
+        using (var socket = new System.Net.Sockets.TcpClient())
+        {
+            await socket.ConnectAsync(uri.Host, uri.Port);
+            var stream = socket.GetStream();
+            var head = "--b\r\nContent-Disposition: form-data; name=\"app_key\"\r\n\r\nk\r\n"
+                + "--b\r\nContent-Disposition: form-data; name=\"coloring\"; filename=\"coloring.png\"\r\nContent-Type: image/png\r\n\r\n";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                $"POST /api/upload_coloring/ HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: multipart/form-data; boundary=b\r\nContent-Length: 5000000\r\n\r\n{head}"));
+            await stream.WriteAsync(server.Png);
+            await stream.WriteAsync(new byte[200_000]);
+            await stream.FlushAsync();
+            var incoming = Path.Combine(server.StorageFolder, "incoming");
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!(Directory.Exists(incoming) && Directory.GetFiles(incoming).Length == 1) && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(5);
+            }
+            Assert.Single(Directory.GetFiles(incoming));
+        }
+
+        var folder = Path.Combine(server.StorageFolder, "incoming");
+        var end = DateTime.UtcNow.AddSeconds(30);
+        while (Directory.GetFiles(folder).Length > 0 && DateTime.UtcNow < end)
+        {
+            await Task.Delay(5);
+        }
+        Assert.Empty(Directory.GetFiles(folder));
+        Assert.Equal(0, server.Count("uploads"));
+        Assert.Empty(server.StoredPictures());
+    }
+
+    [Fact]
     public async Task LinkOpenEventIsRecorded()
     {
         var form = ServerFixture.UserForm();

@@ -77,6 +77,12 @@ internal sealed class UploadForm : IDisposable
         {
             form.Refusal ??= "The form is not well formed.";
         }
+        catch
+        {
+            // A client gone mid-form leaves nothing behind.
+            form.Dispose();
+            throw;
+        }
         return form;
     }
 
@@ -105,10 +111,16 @@ internal sealed class UploadForm : IDisposable
         var path = Path.Combine(incomingFolder, Guid.NewGuid().ToString("N") + ".part");
         bool withinBound;
         long length;
-        await using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+        try
         {
+            await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
             withinBound = await CopyBounded(section.Body, file, MaxFileBytes, token);
             length = file.Length;
+        }
+        catch
+        {
+            File.Delete(path);
+            throw;
         }
         var fileName = HeaderUtilities.RemoveQuotes(disposition.FileName).Value ?? "";
         files.Add(new StagedFile(name, fileName, section.ContentType ?? "", path, length));
