@@ -3,6 +3,7 @@ using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Scene;
+using Zorvalide.Screens;
 
 namespace Zorvalide.Catalogue;
 
@@ -13,6 +14,7 @@ public sealed class ServerInterface : Component
 
     public Library library = null!;
     public Translation translation = null!;
+    public InfoCanvas? infoCanvas;
 
     /// <summary>"last_modification" of the installed document; none until one is installed.</summary>
     public string? lastModif;
@@ -41,6 +43,7 @@ public sealed class ServerInterface : Component
         library.availableBooks = json.RequireObject("book_list");
         library.ReGenerate();
         translation.LoadFromJson(json["translations"]);
+        infoCanvas?.SetJson(json["faq"]);
         lastModif = json.RequireText("last_modification");
     }
 

@@ -33,7 +33,6 @@ public static class AppScene
         var serverInterface = scene.CreateObject("ServerInterface").AddComponent<ServerInterface>();
         serverInterface.library = library;
         serverInterface.translation = translation;
-        serverInterface.InstallStoredDocument();
         scene.CreateObject("EventSystem").AddComponent<UIInput>();
 
         var canvasObject = scene.CreateObject(CanvasName);
@@ -43,7 +42,7 @@ public static class AppScene
         LanguageSelection.Create(canvasObject);
         var libraryCanvas = LibraryCanvas.Create(canvasObject, library, serverInterface);
         var bookCanvas = BookCanvas.Create(canvasObject, library, libraryCanvas);
-        InfoCanvas.Create(canvasObject);
+        serverInterface.infoCanvas = InfoCanvas.Create(canvasObject);
         ScanCanvas.Create(canvasObject);
         ReviewCanvas.Create(canvasObject);
         FacePhotoCanvas.Create(canvasObject);
@@ -55,6 +54,7 @@ public static class AppScene
         bookCanvas.internetConnectionCanvas = notice;
         var debug = CreateDebugCanvas(canvasObject);
         Ui.Fill(canvasObject, "PopUpHolder");
+        serverInterface.InstallStoredDocument();
 
         libraryCanvas.SceneObject.SetActive(false);
         bookCanvas.SceneObject.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Scene;
 
 namespace Zorvalide.Screens;
@@ -6,6 +7,9 @@ namespace Zorvalide.Screens;
 /// <summary>The info screen, reached from the library.</summary>
 public sealed class InfoCanvas : FadeCanvas
 {
+    /// <summary>The "faq" object of the installed app-data document: one FAQ text per language code.</summary>
+    public JsonValue? jsonFAQ;
+
     public static InfoCanvas Create(SceneObject parent)
     {
         var screen = ScreenFactory.Create<InfoCanvas>(parent, "InfoCanvas", Style.Cream);
@@ -14,6 +18,8 @@ public sealed class InfoCanvas : FadeCanvas
         Ui.Button(quit, Style.SoftInk, quit.AddComponent<AndroidQuitButton>().QuitTheApp, iconName: "close", radius: Style.RoundButtonSize / 2);
         return screen;
     }
+
+    public void SetJson(JsonValue? json) => jsonFAQ = json;
 
     public void ClickBack() => CanvasTransition("LibraryCanvas");
 

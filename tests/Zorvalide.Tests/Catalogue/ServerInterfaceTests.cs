@@ -1,6 +1,7 @@
 using Zorvalide.App;
 using Zorvalide.Catalogue;
 using Zorvalide.Platform;
+using Zorvalide.Screens;
 using Zorvalide.Tests.Support;
 using static Zorvalide.Tests.Support.Documents;
 
@@ -55,6 +56,15 @@ public sealed class ServerInterfaceTests : IDisposable
         File.Delete(Path.Combine(builtInFolder, "app_data_v3.json"));
         store.InstallStoredDocument();
         Assert.Equal("built-in", store.lastModif);
+    }
+
+    [Fact]
+    public void TheAppSceneHandsTheFaqToTheInfoScreen()
+    {
+        app.StartApp();
+
+        var info = (InfoCanvas)app.Screen("InfoCanvas");
+        Assert.Equal("FAQ", info.jsonFAQ?["en"]?.AsString);
     }
 
     [Fact]
