@@ -39,7 +39,7 @@ public sealed class DesktopExecutableTests : IDisposable
         Assert.Equal(White, At(shown, 230, 400));
         Assert.NotEqual(White, At(shown, 20, 20));
         Assert.Contains("First frame", app.Log);
-        Assert.DoesNotContain("Error", app.Log);
+        AssertEveryTextHadItsFont(app);
     }
 
     [DisplayFact]
@@ -67,12 +67,15 @@ public sealed class DesktopExecutableTests : IDisposable
         Assert.InRange(shown.GetPixels32().Count(pixel => pixel == cream), 1280 * 800 / 3, 1280 * 800);
         Assert.InRange(Count(shown, 0, 0, 640, 130, pixel => pixel.R < 100 && pixel.B < 120), 500, 40000);
         Assert.InRange(Count(shown, 1000, 0, 1280, 150, pixel => pixel == new Color32(0x8E, 0x7D, 0xFF, 255)), 2000, 20000);
-        // The catalogue has no cover images, which the log tells; every text had its font.
-        Assert.DoesNotContain(app.Log.Split('\n'), line => line.StartsWith("Error") && line.Contains("font"));
+        AssertEveryTextHadItsFont(app);
     }
 
     private DesktopProcess Start(string screenshot, double after) =>
         new("--data-dir", DataFolder, "--catalogue", catalogue, "--screenshot", screenshot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The catalogue has no cover images, which the log tells; but no font may be missing.</summary>
+    private static void AssertEveryTextHadItsFont(DesktopProcess app) =>
+        Assert.DoesNotContain(app.Log.Split('\n'), line => line.StartsWith("Error") && line.Contains("font", StringComparison.OrdinalIgnoreCase));
 
     private static Texture2D Load(string path)
     {
