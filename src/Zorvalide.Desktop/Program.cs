@@ -36,8 +36,8 @@ using var analytics = new HitSender(null, TimeSpan.FromSeconds(30));
 Engine.Analytics = analytics;
 Engine.Host = new DesktopHostActivity();
 await using var catalogue = new CatalogueConnection();
-// The server starts beside the window; the scene needs its address, so the app waits for it before building.
-var serverUrl = Task.Run(() => catalogue.StartAsync(options, folders));
+var (serverUrl, serverListening) = catalogue.Start(options, folders);
+AppSettings.ServerUrl = serverUrl;
 
 using var window = DesktopWindow.Open(fonts);
 if (window == null)
@@ -54,7 +54,8 @@ fonts.Register(resources);
 Engine.Resources = resources;
 
 // Blocking waits: the window's GL context belongs to this thread, where the frame loop must stay.
-AppSettings.ServerUrl = serverUrl.GetAwaiter().GetResult();
 fontsRead.GetAwaiter().GetResult();
 AppScene.Build();
+// The start-up sequence asks the server in the first frame.
+serverListening.GetAwaiter().GetResult();
 return window.Run(scene, device, options);
