@@ -32,7 +32,7 @@ internal sealed unsafe class PreviewTextures : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             });
             Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
             uploaded.Add(texture, new Holder(gpu));
             return gpu;

@@ -1,11 +1,11 @@
 using System.Globalization;
-using System.IO.Compression;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SkiaSharp;
 using Zorvalide.Platform.Scene3D;
+using Zorvalide.Tool.Content;
 
 namespace Zorvalide.Tool.Demo;
 
@@ -42,7 +42,7 @@ public sealed class DemoGenerator(TextWriter log)
                 var source = Path.Combine(work, book.Path);
                 WritePackageSource(book, source, root, work);
                 var package = Path.Combine(root, "bundles", book.Path + "_v1.zip");
-                Pack(source, package);
+                PackageBuilder.Build(source, package);
                 WriteCovers(book, root);
                 books[book.Path] = BookEntry(book);
             }
@@ -133,24 +133,6 @@ public sealed class DemoGenerator(TextWriter log)
                 File.WriteAllBytes(Path.Combine(folder, language + "_background.mp3"), Music.EncodeMp3(Music.Compose(scene.Length, seed, background: true), work));
             }
         }
-    }
-
-    /// <summary>Zips the source folder: each file becomes the asset named by its path relative to the folder.</summary>
-    private static void Pack(string source, string package)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(package)!);
-        var temporary = package + ".tmp";
-        File.Delete(temporary);
-        using (var zip = ZipFile.Open(temporary, ZipArchiveMode.Create))
-        {
-            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            {
-                var name = Path.GetRelativePath(source, file).Replace('\\', '/');
-                var level = name.EndsWith(".mp3", StringComparison.Ordinal) || name.EndsWith(".png", StringComparison.Ordinal) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
-                zip.CreateEntryFromFile(file, name, level);
-            }
-        }
-        File.Move(temporary, package, overwrite: true);
     }
 
     private static void WriteCovers(DemoBook book, string root)

@@ -13,7 +13,8 @@ using Zorvalide.Tests.Support;
 
 namespace Zorvalide.Tests.Demo;
 
-public sealed class DemoCatalogueTests(DemoCatalogueFixture demo) : IClassFixture<DemoCatalogueFixture>
+[Collection(DemoCatalogueCollection.Name)]
+public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
 {
     private static readonly string[] Languages = ["fr", "en", "de", "kr", "ch", "cht"];
 
@@ -25,6 +26,12 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo) : IClassFixtur
         var builtIn = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "BuiltIn", "app_data_v3.json"));
 
         Assert.Equal(File.ReadAllText(Path.Combine(demo.Folder, "app_data_v3.json")), builtIn);
+    }
+
+    [Fact]
+    public void TheCatalogueValidatorFindsNoProblem()
+    {
+        Assert.Empty(Zorvalide.Tool.Content.CatalogueValidator.Validate(demo.Folder));
     }
 
     [Fact]

@@ -10,7 +10,8 @@ using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
 namespace Zorvalide.Tests.Demo;
 
 /// <summary>The preview window under a virtual display: a demo scene wearing a known colouring.</summary>
-public sealed class ScenePreviewTests(DemoCatalogueFixture demo) : IClassFixture<DemoCatalogueFixture>
+[Collection(DemoCatalogueCollection.Name)]
+public sealed class ScenePreviewTests(DemoCatalogueFixture demo)
 {
     private static readonly Color32 Magenta = new(220, 0, 220, 255);
 
