@@ -201,6 +201,40 @@ public sealed class UIRendererTests(WindowFixture window)
     }
 
     [DisplayFact]
+    public void A_focused_text_input_shows_its_caret_after_the_text()
+    {
+        Texture2D Show(bool focused) => window.Render(scene =>
+        {
+            scene.CreateObject("EventSystem").AddComponent<UIInput>();
+            var canvas = Canvas(scene, "Screen");
+            Box(canvas, "Paper", Color.White).RectTransform.Stretch();
+            var field = canvas.CreateChild("Name").AddComponent<InputField>();
+            RectTransform.Of(field.SceneObject).SizeDelta = new Vector2(900, 150);
+            var text = field.SceneObject.CreateChild("Text").AddComponent<Text>();
+            text.RectTransform.Stretch();
+            text.Color = Color.Black;
+            text.FontSize = 90;
+            text.Alignment = TextAnchor.MiddleLeft;
+            field.TextComponent = text;
+            field.Content = "Léa";
+            if (focused)
+            {
+                field.ActivateInputField();
+            }
+        });
+
+        // The caret is the only ink as tall as a line: the rightmost column of ink when focused.
+        static int RightmostColumnInk(Texture2D shown)
+        {
+            var inked = Inked(shown);
+            var right = inked.Max(point => point.X);
+            return inked.Count(point => point.X == right);
+        }
+        Assert.InRange(RightmostColumnInk(Show(focused: true)), 25, 60);
+        Assert.InRange(RightmostColumnInk(Show(focused: false)), 1, 24);
+    }
+
+    [DisplayFact]
     public void A_frame_like_the_last_one_drawn_is_not_drawn_again()
     {
         var changes = window.Run(() =>
