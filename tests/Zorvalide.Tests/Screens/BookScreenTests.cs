@@ -137,6 +137,36 @@ public sealed class BookScreenTests : IDisposable
     }
 
     [Fact]
+    public void ComingBackFromThePhotoScreenKeepsTheListAndAFacePhotoRebuildsOnlyItsSlots()
+    {
+        OpenDinos();
+        app.DownloadShownBook();
+        var story = Content.stories[0];
+        var material = Content.materials["hero"];
+        var scroll = RectTransform.Of(Screen.scrollContent).AnchoredPosition;
+
+        Assert.True(Page("page1").photoButton!.GetComponent<Button>()!.Press());
+        app.RunUntil(() => app.IsShowing("PhotoCanvas"));
+        ((Zorvalide.Capture.PhotoCanvas)app.Screen("PhotoCanvas")).CancelPhoto();
+        app.RunUntil(() => app.IsShowing("BookCanvas"));
+        Assert.Same(story, Content.stories[0]);
+        Assert.Equal(scroll, RectTransform.Of(Screen.scrollContent).AnchoredPosition);
+        Assert.Equal("fr", app.Library.selectedBookVersion!.countryCode);
+
+        var face = app.DataPath("0/books/dinos/face_photo/hero.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(face)!);
+        File.WriteAllBytes(face, Picture);
+        Content.SetupFacePhoto();
+        app.HeadlessHost.Step();
+        var slot = Content.facePhotoSection.Children.Single(child => child.ActiveSelf).GetComponent<FacePhoto>()!;
+        Assert.True(slot.photoPreview!.ActiveSelf);
+        Assert.NotSame(material, Content.materials["hero"]);
+        Assert.Same(slot.material, Content.materials["hero"]);
+        Assert.Same(story, Content.stories[0]);
+        Assert.Equal(["hero", "dino", "dino2", "dino3", "dino4", "sky"], Content.materials.Keys);
+    }
+
+    [Fact]
     public void TwoPagesWhoseNamesDifferOnlyByCaseHideTheContent()
     {
         site.Page("twins", "cat1").Page("twins", "cat2").Pack("twins").File("/covers/twins/fr.png", Picture)
