@@ -6,6 +6,7 @@ using Zorvalide.Platform.Analytics;
 using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Http;
 using Zorvalide.Platform.Storage;
+using Zorvalide.Platform.Textures;
 using Zorvalide.Platform.UI;
 using Zorvalide.Screens;
 
@@ -16,7 +17,7 @@ internal sealed class BenchApp : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zorvalide-bench-").FullName;
 
-    public BenchApp(string country)
+    public BenchApp(string country, IGraphicsDevice? graphics = null)
     {
         var builtIn = Path.Combine(folder, "builtin");
         Directory.CreateDirectory(builtIn);
@@ -27,7 +28,7 @@ internal sealed class BenchApp : IDisposable
         Engine.Preferences.SetString("privacy_policy_agreement", "agree");
         Engine.Preferences.SetString("language", "fr");
         Engine.Preferences.SetString("country", country);
-        Engine.Graphics = new HeadlessGraphicsDevice();
+        Engine.Graphics = graphics ?? new HeadlessGraphicsDevice();
         Engine.Host = new ScriptedHostActivity();
         Engine.Device = new HeadlessDevice { InternetReachability = NetworkReachability.NotReachable };
         Engine.Analytics = Analytics;
@@ -55,6 +56,28 @@ internal sealed class BenchApp : IDisposable
         + ".zip\"}]},\"book_versions\":{\"" + country + "\":{\"language\":\"fr\",\"title\":\"Le livre " + path
         + "\",\"description\":\"Un livre\",\"state\":1,\"hidden\":false,\"isbn\":\"1\",\"id\":1,\"cover\":\"/covers/" + path
         + ".png\",\"links\":[],\"publishers\":[]}},\"stories\":" + stories + "}";
+
+    /// <summary>Lists <paramref name="count"/> catalogue books of the stored country in the library, their covers on the device.</summary>
+    public void FillCatalogue(int count, string country)
+    {
+        var cover = new Texture2D(200, 280);
+        cover.Pixels.Fill(new Color32(60, 140, 220, 255));
+        var png = cover.EncodeToPng();
+        var books = new List<string>();
+        for (var i = 0; i < count; i++)
+        {
+            books.Add(BookEntry("b" + Number(i), country));
+        }
+        var library = Engine.Scene.FindComponent<Zorvalide.Catalogue.Library>()!;
+        library.availableBooks = Platform.Json.JsonValue.Parse("{" + string.Join(",", books) + "}");
+        library.ReGenerate();
+        foreach (var version in library.bookVersions)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(version.GetCoverLocalPath())!);
+            File.WriteAllBytes(version.GetCoverLocalPath(), png);
+        }
+        LibraryScreen.RefreshBooks();
+    }
 
     public static string Number(int i) => i.ToString("000", CultureInfo.InvariantCulture);
 

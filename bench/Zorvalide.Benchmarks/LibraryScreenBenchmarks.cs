@@ -1,9 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Zorvalide.Catalogue;
 using Zorvalide.Platform;
-using Zorvalide.Platform.Json;
-using Zorvalide.Platform.Textures;
 using Zorvalide.Platform.UI;
 
 namespace Zorvalide.Benchmarks;
@@ -22,22 +19,7 @@ public class LibraryScreenBenchmarks
     public void Setup()
     {
         app = new BenchApp("fr");
-        var cover = new Texture2D(200, 280);
-        cover.Pixels.Fill(new Color32(60, 140, 220, 255));
-        var books = new List<string>();
-        for (var i = 0; i < Tiles; i++)
-        {
-            books.Add(BenchApp.BookEntry("b" + BenchApp.Number(i), "fr"));
-        }
-        var library = Engine.Scene.FindComponent<Library>()!;
-        library.availableBooks = JsonValue.Parse("{" + string.Join(",", books) + "}");
-        library.ReGenerate();
-        foreach (var version in library.bookVersions)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(version.GetCoverLocalPath())!);
-            File.WriteAllBytes(version.GetCoverLocalPath(), cover.EncodeToPng());
-        }
-        app.LibraryScreen.RefreshBooks();
+        app.FillCatalogue(Tiles, "fr");
         app.Canvas.ScreenSize = new Vector2(1280, 800);
         input = Engine.Scene.FindComponent<UIInput>()!;
         app.Host.Step(10);
