@@ -76,9 +76,10 @@ public class DesktopLibraryBenchmarks
             input.PointerUp(new Vector2(640, y));
         }
         app.Host.Step();
+        renderer.Record(Engine.Scene, Width, Height, Engine.Scene.Clock.Time);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        renderer.Draw(Engine.Scene, Width, Height, Engine.Scene.Clock.Time);
+        renderer.Replay();
         Raylib.EndDrawing();
     }
 
