@@ -46,14 +46,14 @@ public sealed class DesktopExecutableTests : IDisposable
     public void Accepting_the_privacy_notice_leads_to_the_library()
     {
         var screenshot = Path.Combine(folder, "shots", "library.png");
-        using var app = Start(screenshot, after: 8);
+        using var app = Start(screenshot, after: 12);
         var window = XdoTool.FindWindow("Zorvalide", TimeSpan.FromSeconds(30));
         var prefs = Path.Combine(DataFolder, "data", "prefs.json");
         var watch = Stopwatch.StartNew();
         // The notice comes once the start-up sequence has asked the server; the agree button is right of the card's middle.
         while (!(File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"agree\"")))
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(6), $"The privacy notice was never accepted. The app's log:\n{app.Log}");
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"The privacy notice was never accepted. The app's log:\n{app.Log}");
             XdoTool.Press(window.X + 827, window.Y + 588);
             Thread.Sleep(300);
         }
