@@ -122,6 +122,32 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
     }
 
     [Fact]
+    public void PrintablePagesAreA4At300DpiAsPngAndAsAPdfWhoseTableFindsItsObjects()
+    {
+        var png = File.ReadAllBytes(Path.Combine(demo.Folder, "print", "ocean", "page2.png"));
+        var density = png.AsSpan().IndexOf("pHYs"u8);
+        Assert.True(density > 0);
+        Assert.Equal(11811u, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(density + 4)));
+        Assert.Equal(1, png[density + 12]);
+        var sheet = Tools.GetTextureFromPath(Path.Combine(demo.Folder, "print", "ocean", "page2.png"));
+        Assert.Equal((3508, 2480), (sheet.Width, sheet.Height));
+
+        var pdf = File.ReadAllBytes(Path.Combine(demo.Folder, "print", "ocean", "page2.pdf"));
+        var text = System.Text.Encoding.Latin1.GetString(pdf);
+        Assert.StartsWith("%PDF-1.4", text);
+        Assert.Contains("/MediaBox [0 0 841.89 595.28]", text);
+        var xref = int.Parse(text[(text.LastIndexOf("startxref", StringComparison.Ordinal) + 10)..].Split('\n')[0]);
+        var rows = text[xref..].Split('\n');
+        Assert.Equal("xref", rows[0]);
+        var count = int.Parse(rows[1].Split(' ')[1]);
+        for (var number = 1; number < count; number++)
+        {
+            var offset = int.Parse(rows[2 + number][..10]);
+            Assert.StartsWith($"{number} 0 obj", text[offset..]);
+        }
+    }
+
+    [Fact]
     public void APrintedPageColouredAndPhotographedRectifiesOntoItsReferenceTexture()
     {
         using var app = new TestApp();
