@@ -10,21 +10,27 @@ using Zorvalide.Platform.Textures;
 namespace Zorvalide.Catalogue;
 
 /// <summary>One edition of a book for one country.</summary>
+/// <remarks>Every field is checked at construction; the texts are decoded on first use, since a catalogue
+/// build makes thousands of editions of which a screen shows a few.</remarks>
 public sealed class BookVersion
 {
     public readonly Book book;
     public readonly string countryCode;
     public readonly string languageCode;
-    public readonly string title;
-    public readonly string description;
     public readonly bool isBeta;
     public readonly bool isDeactivate;
     public readonly bool isHidden;
-    public readonly string isbn;
-    public readonly string serverId;
     public readonly List<string>? countryRestricted;
-    public readonly string coverUrl;
     public readonly JsonValue json;
+
+    private readonly JsonValue titleValue;
+    private readonly JsonValue descriptionValue;
+    private readonly JsonValue isbnValue;
+    private readonly JsonValue idValue;
+    private readonly JsonValue coverValue;
+    private readonly string serverUrl;
+    private string? serverIdText;
+    private string? coverUrlText;
 
     public BookVersion(Book pBook, JsonValue pJson, string pCountryCode)
     {
@@ -32,19 +38,32 @@ public sealed class BookVersion
         json = pJson;
         countryCode = SafePath.RequireSegment(pCountryCode, "country code");
         languageCode = pJson.RequireText("language");
-        title = pJson.RequireText("title");
-        description = pJson.RequireText("description");
-        isBeta = pJson.RequireInteger("state") == 0;
-        isDeactivate = pJson.RequireInteger("state") == 2;
+        titleValue = pJson.RequireTextValue("title");
+        descriptionValue = pJson.RequireTextValue("description");
+        var state = pJson.RequireInteger("state");
+        isBeta = state == 0;
+        isDeactivate = state == 2;
         isHidden = pJson.RequireFlag("hidden");
-        isbn = pJson.RequireText("isbn");
-        serverId = pJson.RequireNumber("id").ToString("G7", CultureInfo.InvariantCulture);
+        isbnValue = pJson.RequireTextValue("isbn");
+        idValue = pJson.RequireNumberValue("id");
         if (pJson["country_restriction"] != null)
         {
             countryRestricted = [.. pJson.RequireText("country_restriction").Split(',')];
         }
-        coverUrl = Tools.GetServerUrl() + pJson.RequireText("cover");
+        coverValue = pJson.RequireTextValue("cover");
+        serverUrl = Tools.GetServerUrl();
     }
+
+    public string title => titleValue.AsString;
+
+    public string description => descriptionValue.AsString;
+
+    public string isbn => isbnValue.AsString;
+
+    /// <summary>"id" as a single-precision number prints in general format: 412 gives "412".</summary>
+    public string serverId => serverIdText ??= idValue.AsFloat.ToString("G7", CultureInfo.InvariantCulture);
+
+    public string coverUrl => coverUrlText ??= serverUrl + coverValue.AsString;
 
     public List<JsonValue> GetLinks() => json.RequireList("links");
 

@@ -11,6 +11,12 @@ internal static class DocumentFields
 
     public static string RequireText(this JsonValue json, string key) => OfKind(json, key, JsonKind.String).AsString;
 
+    /// <summary>A text field checked now, to be read when needed.</summary>
+    public static JsonValue RequireTextValue(this JsonValue json, string key) => OfKind(json, key, JsonKind.String);
+
+    /// <summary>A number field checked now, to be read when needed.</summary>
+    public static JsonValue RequireNumberValue(this JsonValue json, string key) => OfKind(json, key, JsonKind.Number);
+
     public static float RequireNumber(this JsonValue json, string key) => OfKind(json, key, JsonKind.Number).AsFloat;
 
     /// <summary>A number truncated toward zero to a 32-bit integer.</summary>
