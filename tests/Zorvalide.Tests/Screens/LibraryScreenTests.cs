@@ -265,6 +265,23 @@ public sealed class LibraryScreenTests : IDisposable
     }
 
     [Fact]
+    public void LeavingDuringARefreshHidesTheLoadingAnimationAndTheRefreshStillEnds()
+    {
+        app.StartOnLibrary();
+        Screen.verticalLayoutRectTransform.AnchoredPosition = new System.Numerics.Vector2(0, -300);
+        app.HeadlessHost.Step();
+        Assert.True(Screen.loadingAnimation.ActiveSelf);
+
+        Screen.GoToInfo();
+        app.HeadlessHost.Step();
+
+        Assert.False(Screen.loadingAnimation.ActiveSelf);
+        app.RunUntil(() => Screen.scrollRect.Enabled);
+        app.RunFramesUntil(() => !Screen.isDownloading);
+        app.RunFramesUntil(() => app.IsShowing("InfoCanvas"));
+    }
+
+    [Fact]
     public void OfflineAPullShowsTheNoticeAndEndsAtOnce()
     {
         app.StartOnLibrary();
