@@ -8,6 +8,12 @@ namespace Zorvalide.Platform.Scene3D;
 /// its triangle meshes, skins, base-colour materials and transform animations.</summary>
 internal static class GltfSceneReader
 {
+    /// <summary>Bounds on what one scene may declare, checked before anything is allocated for it.</summary>
+    private const int MaxVertices = 1 << 20;
+    private const int MaxIndices = 3 << 20;
+    private const int MaxJoints = 1024;
+    private const int MaxDepth = 128;
+
     private static readonly ReadSettings Settings = new() { Validation = SharpGLTF.Validation.ValidationMode.Skip };
 
     public static SceneTemplate Read(byte[] glb, string name)
@@ -41,7 +47,7 @@ internal static class GltfSceneReader
         var paths = new Dictionary<int, string>();
         foreach (var root in roots)
         {
-            Number(root, "", order, paths);
+            Number(root, "", 0, order, paths);
         }
 
         var meshes = new List<Mesh>();
@@ -108,14 +114,26 @@ internal static class GltfSceneReader
         return new SceneTemplate(name, nodes, meshes, materials, skins, clips);
     }
 
-    private static void Number(Node node, string parentPath, Dictionary<int, int> order, Dictionary<int, string> paths)
+    private static void Number(Node node, string parentPath, int depth, Dictionary<int, int> order, Dictionary<int, string> paths)
     {
+        if (depth > MaxDepth || order.ContainsKey(node.LogicalIndex))
+        {
+            throw new InvalidDataException($"The node tree is deeper than {MaxDepth} levels or a node appears twice in it.");
+        }
         order[node.LogicalIndex] = order.Count;
         var path = parentPath.Length == 0 ? NodeName(node) : parentPath + "/" + NodeName(node);
         paths[node.LogicalIndex] = path;
         foreach (var child in node.VisualChildren)
         {
-            Number(child, path, order, paths);
+            Number(child, path, depth + 1, order, paths);
+        }
+    }
+
+    private static void Bound(int count, int max, string what)
+    {
+        if (count < 0 || count > max)
+        {
+            throw new InvalidDataException($"The scene declares {count} items for {what}, more than the {max} a scene may hold.");
         }
     }
 
@@ -138,6 +156,12 @@ internal static class GltfSceneReader
         foreach (var primitive in primitives)
         {
             var first = (uint)positions.Count;
+            foreach (var (attribute, accessor) in primitive.VertexAccessors)
+            {
+                Bound(accessor.Count, MaxVertices, $"the attribute {attribute} of mesh \"{source.Name}\"");
+            }
+            Bound(primitive.IndexAccessor?.Count ?? 0, MaxIndices, $"the indices of mesh \"{source.Name}\"");
+            Bound(positions.Count + primitive.GetVertexAccessor("POSITION").Count, MaxVertices, $"the vertices of mesh \"{source.Name}\"");
             var points = primitive.GetVertexAccessor("POSITION").AsVector3Array();
             var count = points.Count;
             positions.AddRange(points);
@@ -204,6 +228,7 @@ internal static class GltfSceneReader
 
     private static SkinTemplate ReadSkin(Skin skin, Dictionary<int, int> order)
     {
+        Bound(skin.JointsCount, MaxJoints, $"the bones of skin \"{skin.Name}\"");
         var joints = new List<int>();
         var binds = new List<Matrix4x4>();
         for (var i = 0; i < skin.JointsCount; i++)

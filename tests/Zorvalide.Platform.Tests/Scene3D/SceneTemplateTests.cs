@@ -89,6 +89,19 @@ public class SceneTemplateTests
         Assert.Throws<InvalidDataException>(() => SceneTemplate.FromGlb(glb[..(glb.Length / 2)], "cut.fbx"));
     }
 
+    [Theory]
+    [InlineData("\"count\":4,\"type\":\"VEC3\"", "\"count\":400000000,\"type\":\"VEC3\"")]
+    [InlineData("\"count\":6,\"type\":\"SCALAR\"", "\"count\":900000000,\"type\":\"SCALAR\"")]
+    [InlineData("\"byteLength\":48", "\"byteLength\":4")]
+    public void AGlbThatDeclaresMoreThanItHoldsIsInvalidDataNotAnAllocation(string declared, string claimed)
+    {
+        var glb = GlbWriter.Write(SampleScenes.Character());
+
+        var patched = PatchJson(glb, json => json.Replace(declared, claimed, StringComparison.Ordinal));
+
+        Assert.Throws<InvalidDataException>(() => SceneTemplate.FromGlb(patched, "lying.fbx"));
+    }
+
     [Fact]
     public void InstancesShareMeshesButNotObjects()
     {
@@ -101,6 +114,24 @@ public class SceneTemplateTests
         Assert.Equal([first, second], holder.Children);
         Assert.Same(first.FindChild("board")!.GetComponent<MeshRenderer>()!.Mesh, second.FindChild("board")!.GetComponent<MeshRenderer>()!.Mesh);
         Assert.NotSame(first.FindChild("hip"), second.FindChild("hip"));
+    }
+
+    /// <summary>The binary with its JSON chunk edited and the chunk and file lengths written again.</summary>
+    private static byte[] PatchJson(byte[] glb, Func<string, string> edit)
+    {
+        var jsonLength = BitConverter.ToInt32(glb, 12);
+        var json = System.Text.Encoding.UTF8.GetString(glb, 20, jsonLength);
+        var edited = edit(json);
+        Assert.NotEqual(json, edited);
+        var padded = System.Text.Encoding.UTF8.GetBytes(edited.PadRight((System.Text.Encoding.UTF8.GetByteCount(edited) + 3) & ~3));
+        var rest = glb[(20 + jsonLength)..];
+        var result = new byte[20 + padded.Length + rest.Length];
+        glb.AsSpan(0, 20).CopyTo(result);
+        BitConverter.GetBytes(result.Length).CopyTo(result, 8);
+        BitConverter.GetBytes(padded.Length).CopyTo(result, 12);
+        padded.CopyTo(result, 20);
+        rest.CopyTo(result, 20 + padded.Length);
+        return result;
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual)
