@@ -52,6 +52,11 @@ public sealed class BookCanvas : FadeCanvas
         {
             return;
         }
+        if (library.selectedBookVersion == null)
+        {
+            Log.Error("The book screen was shown with no book selected.");
+            return;
+        }
         SetUp();
         ShowBookContent();
     }
