@@ -56,6 +56,22 @@ public sealed class CatalogueServer : IAsyncDisposable
     public static string DefaultStorageFolder(string catalogueDir) =>
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(catalogueDir)) + "-storage";
 
+    /// <summary>Serves a catalogue folder until the process is interrupted (Ctrl+C) or ends.</summary>
+    public static async Task ServeUntilStoppedAsync(string catalogueDir, string storageDir, string url, TextWriter output)
+    {
+        await using var server = new CatalogueServer();
+        var baseUrl = await server.StartAsync(catalogueDir, storageDir, url);
+        output.WriteLine($"Serving {Path.GetFullPath(catalogueDir)} at {baseUrl} (uploads in {Path.GetFullPath(storageDir)}); Ctrl+C stops.");
+        var stop = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        await stop.Task;
+    }
+
     public async Task StopAsync()
     {
         if (app == null)

@@ -31,18 +31,12 @@ if (catalogue == null)
     Console.Error.WriteLine("Usage: Zorvalide.Server --catalogue DIR [--storage DIR] [--urls http://127.0.0.1:PORT]");
     return 2;
 }
+if (!Directory.Exists(catalogue))
+{
+    Console.Error.WriteLine($"The catalogue folder {Path.GetFullPath(catalogue)} does not exist.");
+    return 1;
+}
 storage ??= CatalogueServer.DefaultStorageFolder(catalogue);
 
-await using var server = new CatalogueServer();
-var baseUrl = await server.StartAsync(catalogue, storage, url);
-Console.WriteLine($"Serving {Path.GetFullPath(catalogue)} at {baseUrl} (uploads in {Path.GetFullPath(storage)})");
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
-await server.StopAsync();
+await CatalogueServer.ServeUntilStoppedAsync(catalogue, storage, url, Console.Out);
 return 0;

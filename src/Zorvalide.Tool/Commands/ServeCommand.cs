@@ -23,22 +23,7 @@ public sealed class ServeCommand : ICommand
             error.WriteLine($"The catalogue folder {catalogue} does not exist.");
             return 1;
         }
-        return Serve(catalogue, storage, url, output).GetAwaiter().GetResult();
-    }
-
-    private static async Task<int> Serve(string catalogue, string storage, string url, TextWriter output)
-    {
-        await using var server = new CatalogueServer();
-        var baseUrl = await server.StartAsync(catalogue, storage, url);
-        output.WriteLine($"Serving {Path.GetFullPath(catalogue)} at {baseUrl} (uploads in {Path.GetFullPath(storage)}); Ctrl+C stops.");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-        await stop.Task;
+        CatalogueServer.ServeUntilStoppedAsync(catalogue, storage, url, output).GetAwaiter().GetResult();
         return 0;
     }
 }
