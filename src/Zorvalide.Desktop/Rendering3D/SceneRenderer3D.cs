@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zorvalide.Platform.Scene3D;
 using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
@@ -56,7 +55,10 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         """;
 
     private readonly Func<Texture2D, GpuTexture?> textures;
-    private readonly ConditionalWeakTable<Mesh, GpuMeshParts> meshes = [];
+    /// <summary>Meshes not drawn for this many frames give their GPU copies back.</summary>
+    private const int UnusedFrames = 300;
+
+    private readonly Dictionary<Mesh, GpuMeshParts> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedGpuMesh> skinned = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
@@ -64,6 +66,7 @@ public sealed unsafe class SceneRenderer3D : IDisposable
     private readonly int litLocation;
     private readonly GpuTexture white;
     private GpuMaterial material;
+    private long frame;
 
     /// <param name="textures">The GPU copy of a texture, or none when it has none.</param>
     public SceneRenderer3D(Func<Texture2D, GpuTexture?> textures)
@@ -85,6 +88,7 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         {
             Draw(scene, camera, windowWidth, windowHeight);
         }
+        ReleaseUnused();
     }
 
     public void Draw(Platform.Scene.Scene scene, Camera3D camera, int windowWidth, int windowHeight)
@@ -140,7 +144,7 @@ public sealed unsafe class SceneRenderer3D : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, parts) in meshes)
+        foreach (var parts in meshes.Values)
         {
             parts.Unload();
         }
@@ -172,7 +176,13 @@ public sealed unsafe class SceneRenderer3D : IDisposable
             else
             {
                 world = renderer.Transform.WorldMatrix;
-                parts = meshes.GetValue(mesh, static item => new GpuMeshParts(item)).Parts;
+                if (!meshes.TryGetValue(mesh, out var gpu))
+                {
+                    gpu = new GpuMeshParts(mesh);
+                    meshes[mesh] = gpu;
+                }
+                gpu.LastFrame = frame;
+                parts = gpu.Parts;
             }
             var centre = Vector3.Transform(mesh.BoundsCenter, world);
             var depth = Vector3.Dot(centre - eye, forward);
@@ -187,11 +197,21 @@ public sealed unsafe class SceneRenderer3D : IDisposable
                 (surface.IsTransparent ? transparent : opaque).Add(item);
             }
         }
-        // Objects whose renderers went away give their streamed meshes back.
-        foreach (var gone in skinned.Keys.Where(renderer => renderer.SceneObject.IsDestroyed).ToList())
+    }
+
+    /// <summary>Gives back the GPU copies of meshes that no camera drew for a while, such as those of an unloaded scene.</summary>
+    private void ReleaseUnused()
+    {
+        frame++;
+        foreach (var (mesh, gpu) in meshes.Where(entry => frame - entry.Value.LastFrame > UnusedFrames).ToList())
         {
-            skinned.Remove(gone, out var gpu);
-            gpu!.Unload();
+            meshes.Remove(mesh);
+            gpu.Unload();
+        }
+        foreach (var (renderer, gpu) in skinned.Where(entry => entry.Key.SceneObject.IsDestroyed || frame - entry.Value.LastFrame > UnusedFrames).ToList())
+        {
+            skinned.Remove(renderer);
+            gpu.Unload();
         }
     }
 
@@ -203,6 +223,7 @@ public sealed unsafe class SceneRenderer3D : IDisposable
             skinned[renderer] = gpu;
         }
         gpu.Update(renderer);
+        gpu.LastFrame = frame;
         return gpu.Parts;
     }
 
@@ -230,6 +251,8 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         }
 
         public GpuMesh[] Parts { get; }
+
+        public long LastFrame { get; set; }
 
         public void Unload()
         {
@@ -274,6 +297,8 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         private readonly Vector3[] normals = new Vector3[mesh.VertexCount];
 
         public GpuMesh[] Parts => gpu.Parts;
+
+        public long LastFrame { get; set; }
 
         public void Update(SkinnedMeshRenderer renderer)
         {
