@@ -8,6 +8,7 @@ using Zorvalide.Platform.Analytics;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Resources;
 using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Storage;
 using Zorvalide.Screens;
 
@@ -51,6 +52,7 @@ var scene = new Scene(new FrameClock());
 Engine.Scene = scene;
 var resources = new ResourceRegistry();
 fonts.Register(resources);
+BuiltInScene3D.Register(resources);
 Engine.Resources = resources;
 
 // Blocking waits: the window's GL context belongs to this thread, where the frame loop must stay.
