@@ -28,6 +28,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>The height of one option in the open list, in canvas units.</summary>
     public float ItemHeight { get; set; } = 80;
 
+    /// <summary>Space between an entry's text and the list's sides, in reference-canvas units.</summary>
+    public float ItemPadding { get; set; } = 24;
+
     public bool IsExpanded => list != null;
 
     /// <summary>Raised with the new index when the chosen option changes.</summary>
@@ -102,10 +105,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             });
             var label = item.CreateChild("Item Label").AddComponent<Text>();
             label.RectTransform.Stretch();
+            label.RectTransform.SizeDelta = new Vector2(-2 * ItemPadding, 0);
             label.Content = Options[i].Text;
             label.Alignment = TextAnchor.MiddleLeft;
             label.Color = CaptionText?.Color ?? Color.Black;
             label.FontName = CaptionText?.FontName ?? Text.DefaultFont;
+            label.FontSize = CaptionText?.FontSize ?? label.FontSize;
             if (Options[i].Image is { } sprite)
             {
                 var icon = item.CreateChild("Item Image").AddComponent<Image>();

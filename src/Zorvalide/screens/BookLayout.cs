@@ -140,7 +140,9 @@ public static class BookLayout
         dropDown.SceneObject.Place(new Vector2(1, 0.5f), switchPosition, new Vector2(420, SmallButton));
         dropDown.SceneObject.GetComponent<Image>()!.Color = Color.Clear;
         dropDown.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
-        dropDown.CaptionText!.Color = Color.Clear;
+        // The switch button shows the drop-down's place; the list's entries take the caption's colour and font.
+        dropDown.CaptionText!.SceneObject.SetActive(false);
+        dropDown.CaptionText.Color = Style.Ink;
         dropDown.ItemHeight = 110;
         dropDown.OnValueChanged.AddListener(section.userSelectionValueChanged);
         section.userNameDropDown = dropDown;

@@ -37,6 +37,28 @@ public class ControlTests
     }
 
     [Fact]
+    public void DropdownEntriesWearTheCaptionsLookInsideThePadding()
+    {
+        var rect = UIFixture.Box(ui.Root, "Users", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80));
+        var dropdown = rect.SceneObject.AddComponent<Dropdown>();
+        dropdown.CaptionText = UIFixture.Box(rect.SceneObject, "Label", Vector2.Zero, Vector2.Zero, Vector2.One).SceneObject.AddComponent<Text>();
+        dropdown.CaptionText.Color = new Color(0.2f, 0.3f, 0.4f);
+        dropdown.CaptionText.FontSize = 52;
+        dropdown.CaptionText.SceneObject.SetActive(false);
+        dropdown.AddOptions(["Ana"]);
+
+        dropdown.Show();
+        ui.Host.Step();
+
+        var item = RectTransform.Of(ui.Root.FindChild("Dropdown List/Item 0: Ana")!).WorldRect;
+        var label = ui.Root.FindChild("Dropdown List/Item 0: Ana/Item Label")!.GetComponent<Text>()!;
+        Assert.Equal((new Color(0.2f, 0.3f, 0.4f), 52f), (label.Color, label.FontSize));
+        var padding = dropdown.ItemPadding * ui.Root.GetComponent<Canvas>()!.ScaleFactor;
+        Assert.Equal(item.XMin + padding, label.RectTransform.WorldRect.XMin, 3);
+        Assert.Equal(item.XMax - padding, label.RectTransform.WorldRect.XMax, 3);
+    }
+
+    [Fact]
     public void TappingBesideAnOpenDropdownClosesIt()
     {
         var rect = UIFixture.Box(ui.Root, "Users", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80));
