@@ -62,31 +62,21 @@ internal sealed unsafe class UIRenderer : IDisposable
         screenHeight = height;
         time = seconds;
         roots.Clear();
-        var order = 0;
-        foreach (var canvas in scene.FindComponents<Canvas>())
+        focusedFields.Clear();
+        var sceneRoots = scene.Roots;
+        for (var i = 0; i < sceneRoots.Count; i++)
         {
-            if (canvas.Enabled && (canvas.SceneObject.Parent is not { } parent || Canvas.Of(parent) == null))
-            {
-                roots.Add((canvas, order++));
-            }
+            CollectRoots(sceneRoots[i], underCanvas: false);
         }
         roots.Sort((a, b) => a.Canvas.SortingOrder != b.Canvas.SortingOrder ? a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder) : a.Order.CompareTo(b.Order));
-        focusedFields.Clear();
-        foreach (var field in scene.FindComponents<InputField>())
-        {
-            if (field.IsFocused && field.TextComponent is { } text)
-            {
-                focusedFields[text] = field;
-            }
-        }
-
         recorded.Clear();
         scissor = ScissorBox.None;
         grayscaleOn = false;
         transform = Matrix3x2.Identity;
         foreach (var (canvas, _) in roots)
         {
-            RecordObject(canvas.SceneObject);
+            var item = canvas.SceneObject;
+            RecordObject(item, null, item.Parent is { } above ? CanvasGroup.EffectiveAlpha(above) : 1, item.Parent is { } masked ? RectMask.ClipOf(masked) : null);
         }
         return drawnResources != ResourceVersion() || !CollectionsMarshal.AsSpan(recorded).SequenceEqual(CollectionsMarshal.AsSpan(drawn));
     }
@@ -159,32 +149,82 @@ internal sealed unsafe class UIRenderer : IDisposable
         return version;
     }
 
-    private void RecordObject(SceneObject item)
+    /// <summary>
+    /// Finds, in one walk over the active objects, the root canvases in scene order (those with no canvas above)
+    /// and the focused text fields. Nothing under a canvas can be a root, but a field can be anywhere.
+    /// </summary>
+    private void CollectRoots(SceneObject item, bool underCanvas)
+    {
+        if (!item.ActiveInHierarchy)
+        {
+            return;
+        }
+        var components = item.Components;
+        var hasCanvas = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas canvas:
+                    hasCanvas = true;
+                    if (canvas.Enabled && !underCanvas)
+                    {
+                        roots.Add((canvas, roots.Count));
+                    }
+                    break;
+                case InputField { IsFocused: true, TextComponent: { } text } field:
+                    focusedFields[text] = field;
+                    break;
+            }
+        }
+        var children = item.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectRoots(children[i], underCanvas || hasCanvas);
+        }
+    }
+
+    /// <summary>
+    /// Records <paramref name="item"/> and its subtree. The frame of the nearest rectangle above (null when the model
+    /// has to find it), the canvas groups' opacity and the masks' clip come down the tree, so that each graphic costs
+    /// the same whatever its depth.
+    /// </summary>
+    private void RecordObject(SceneObject item, RectFrame? parentFrame, float parentAlpha, UIRect? parentClip)
     {
         if (!item.ActiveSelf)
         {
             return;
         }
+        var alpha = CanvasGroup.AlphaUnder(parentAlpha, item);
+        if (alpha <= 0)
+        {
+            // Every graphic below would be drawn with no opacity (a hidden screen).
+            return;
+        }
         var rect = item.GetComponent<RectTransform>();
+        var frame = rect == null ? parentFrame : parentFrame is { } above ? rect.FrameUnder(above) : rect.Frame();
+        var clip = RectMask.ClipUnder(parentClip, item);
         var rotated = rect != null && rect.LocalRotation != 0;
         if (rotated)
         {
-            var world = rect!.WorldRect;
-            var pivot = new Vector2(world.X + rect.Pivot.X * world.Width, ScreenY(world.Y + rect.Pivot.Y * world.Height));
+            var world = frame!.Value.World;
+            var pivot = new Vector2(world.X + rect!.Pivot.X * world.Width, ScreenY(world.Y + rect.Pivot.Y * world.Height));
             transforms.Push(transform);
             // Counter-clockwise on the y-up canvas is clockwise in raylib's y-down pixels.
             transform = Matrix3x2.CreateRotation(-rect.LocalRotation * MathF.PI / 180, pivot) * transform;
         }
-        foreach (var component in item.Components)
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Graphic { Enabled: true } graphic)
+            if (components[i] is Graphic { Enabled: true } graphic)
             {
-                DrawGraphic(graphic);
+                DrawGraphic(graphic, rect != null ? frame!.Value : graphic.RectTransform.Frame(), alpha, clip);
             }
         }
-        foreach (var child in item.Children)
+        var children = item.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            RecordObject(child);
+            RecordObject(children[i], frame, alpha, clip);
         }
         if (rotated)
         {
@@ -192,11 +232,10 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
     }
 
-    private void DrawGraphic(Graphic graphic)
+    private void DrawGraphic(Graphic graphic, RectFrame frame, float groupAlpha, UIRect? clip)
     {
-        var color = graphic.DisplayColor;
-        var world = graphic.RectTransform.WorldRect;
-        var clip = graphic.ClipRect;
+        var color = graphic.ColorUnder(groupAlpha);
+        var world = frame.World;
         if (color.A <= 0 || world.Width <= 0 || world.Height <= 0 || (clip is { } mask && !mask.Overlaps(world)))
         {
             return;
@@ -204,7 +243,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         SetScissor(clip);
         if (graphic.SceneObject.GetComponent<Outline>() is { Enabled: true } outline)
         {
-            var scale = graphic.RectTransform.WorldScale;
+            var scale = frame.Scale;
             var effect = outline.EffectColor.WithAlpha(outline.EffectColor.A * color.A);
             foreach (var direction in OutlineDirections)
             {

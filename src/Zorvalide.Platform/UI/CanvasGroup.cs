@@ -21,19 +21,22 @@ public sealed class CanvasGroup : Component
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>The product of the alphas of the groups on <paramref name="item"/> and its ancestors.</summary>
-    public static float EffectiveAlpha(SceneObject item)
+    public static float EffectiveAlpha(SceneObject item) =>
+        AlphaUnder(item.Parent is { } parent ? EffectiveAlpha(parent) : 1, item);
+
+    /// <summary>
+    /// The effective alpha of <paramref name="item"/> when its parent's is <paramref name="parentAlpha"/>:
+    /// what a walk down the tree carries instead of calling <see cref="EffectiveAlpha"/> at every object.
+    /// </summary>
+    public static float AlphaUnder(float parentAlpha, SceneObject item)
     {
-        var result = 1f;
-        for (var current = item; current != null; current = current.Parent)
+        var result = parentAlpha;
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            var components = current.Components;
-            for (var i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup { Enabled: true } group)
             {
-                var component = components[i];
-                if (component is CanvasGroup { Enabled: true } group)
-                {
-                    result *= group.alpha;
-                }
+                result *= group.alpha;
             }
         }
         return result;

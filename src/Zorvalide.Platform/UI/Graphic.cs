@@ -15,13 +15,13 @@ public abstract class Graphic : Component
     public Color Tint { get; internal set; } = Color.White;
 
     /// <summary>The colour to draw with: <see cref="Color"/>, the control's tint, and the canvas groups' opacity.</summary>
-    public Color DisplayColor
+    public Color DisplayColor => ColorUnder(CanvasGroup.EffectiveAlpha(SceneObject));
+
+    /// <summary><see cref="DisplayColor"/> when the canvas groups' opacity here is <paramref name="groupAlpha"/>.</summary>
+    public Color ColorUnder(float groupAlpha)
     {
-        get
-        {
-            var color = Color * Tint;
-            return color.WithAlpha(color.A * CanvasGroup.EffectiveAlpha(SceneObject));
-        }
+        var color = Color * Tint;
+        return color.WithAlpha(color.A * groupAlpha);
     }
 
     /// <summary>The window rectangle outside which nothing of this graphic shows or is hit; null when nothing clips it.</summary>

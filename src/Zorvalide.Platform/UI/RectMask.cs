@@ -6,18 +6,20 @@ namespace Zorvalide.Platform.UI;
 public sealed class RectMask : Component
 {
     /// <summary>The intersection of the enabled masks on <paramref name="item"/>'s ancestors and itself, in window pixels.</summary>
-    public static Rect? ClipOf(SceneObject item)
+    public static Rect? ClipOf(SceneObject item) => ClipUnder(item.Parent is { } parent ? ClipOf(parent) : null, item);
+
+    /// <summary>
+    /// The clip of <paramref name="item"/> when its parent's is <paramref name="parentClip"/>:
+    /// what a walk down the tree carries instead of calling <see cref="ClipOf"/> at every object.
+    /// </summary>
+    public static Rect? ClipUnder(Rect? parentClip, SceneObject item)
     {
-        Rect? clip = null;
-        for (var current = item; current != null; current = current.Parent)
+        if (item.GetComponent<RectMask>() is not { Enabled: true } mask)
         {
-            if (current.GetComponent<RectMask>() is { Enabled: true } mask)
-            {
-                var rect = RectTransform.Of(mask.SceneObject).WorldRect;
-                clip = clip is { } inner ? inner.Intersect(rect) : rect;
-            }
+            return parentClip;
         }
-        return clip;
+        var rect = RectTransform.Of(mask.SceneObject).WorldRect;
+        return parentClip is { } outer ? outer.Intersect(rect) : rect;
     }
 
     protected internal override void Awake() => RectTransform.Of(SceneObject);

@@ -106,15 +106,30 @@ public sealed class RectTransform : Component
         AnchoredPosition = Vector2.Zero;
     }
 
-    internal RectFrame Frame()
+    /// <summary>Where the rectangle is on the window, its size in its own units and its pixels per unit.</summary>
+    public RectFrame Frame() => GetComponent<Canvas>() is { } canvas ? CanvasFrame(canvas) : FrameWithin(ParentFrame());
+
+    /// <summary>
+    /// <see cref="Frame"/> when the nearest rectangle above is at <paramref name="parent"/>: what a walk down
+    /// the tree carries instead of asking every rectangle for its frame (a canvas's frame is its own).
+    /// </summary>
+    public RectFrame FrameUnder(RectFrame parent)
     {
-        var canvas = GetComponent<Canvas>();
-        if (canvas != null)
+        if (GetComponent<Canvas>() is { } canvas)
         {
-            var scale = canvas.ScaleFactor;
-            return new RectFrame(new Rect(0, 0, canvas.ScreenSize.X, canvas.ScreenSize.Y), canvas.Size, new Vector2(scale));
+            return CanvasFrame(canvas);
         }
-        var parent = ParentFrame();
+        return FrameWithin(parent);
+    }
+
+    private static RectFrame CanvasFrame(Canvas canvas)
+    {
+        var scale = canvas.ScaleFactor;
+        return new RectFrame(new Rect(0, 0, canvas.ScreenSize.X, canvas.ScreenSize.Y), canvas.Size, new Vector2(scale));
+    }
+
+    private RectFrame FrameWithin(RectFrame parent)
+    {
         var size = (AnchorMax - AnchorMin) * parent.Size + SizeDelta;
         var reference = Vector2.Lerp(AnchorMin, AnchorMax, Pivot) * parent.Size;
         var pivotPoint = reference + AnchoredPosition;
@@ -141,7 +156,4 @@ public sealed class RectTransform : Component
     }
 
     private static Vector2 With(Vector2 vector, int axis, float value) => axis == 0 ? vector with { X = value } : vector with { Y = value };
-
-    /// <summary>A rectangle as its children see it: where it is on the window, its size in its own units, pixels per unit.</summary>
-    internal readonly record struct RectFrame(Rect World, Vector2 Size, Vector2 Scale);
 }

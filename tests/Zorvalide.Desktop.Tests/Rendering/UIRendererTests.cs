@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvalide.Desktop.Fonts;
+using Zorvalide.Desktop.Rendering;
 using Zorvalide.Desktop.Tests.Support;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Headless;
@@ -271,6 +272,111 @@ public sealed class UIRendererTests(WindowFixture window)
         });
 
         Assert.Equal([true, false, true, false, true, true, false, true], changes);
+    }
+
+    [DisplayFact]
+    public void A_scroll_view_draws_the_tiles_inside_its_mask_and_records_none_of_those_outside_or_hidden()
+    {
+        var green = new Color32(0, 255, 0, 255);
+        var shown = window.Render(scene =>
+        {
+            var canvas = Canvas(scene, "Screen");
+            var viewport = Box(canvas, "Viewport", Color.Black with { B = 1 });
+            viewport.RectTransform.SizeDelta = new Vector2(600, 600);
+            viewport.SceneObject.AddComponent<RectMask>();
+            var content = viewport.SceneObject.CreateChild("Content");
+            RectTransform.Of(content).SizeDelta = new Vector2(600, 600);
+            Tile(content, "Visible", new Vector2(0, 0), new Color(1, 0, 0));
+            // Inside the window, above the viewport: only the mask keeps it off the picture.
+            Tile(content, "Outside", new Vector2(0, 450), new Color(0, 1, 0));
+            var hidden = canvas.CreateChild("HiddenScreen");
+            hidden.AddComponent<CanvasGroup>().Alpha = 0;
+            Tile(hidden, "Hidden", new Vector2(-750, 0), new Color(0, 1, 0));
+        });
+
+        // The visible tile is window x 270..370, y 150..250, its label a white bar along its bottom.
+        Assert.Equal(Red, shown.GetPixel(320, 230));
+        Assert.Equal(White, shown.GetPixel(320, 160));
+        Assert.Equal(Blue, shown.GetPixel(230, 110));
+        for (var y = 0; y < shown.Height; y += 2)
+        {
+            for (var x = 0; x < shown.Width; x += 2)
+            {
+                Assert.NotEqual(green, shown.GetPixel(x, y));
+            }
+        }
+        var tints = window.Run(() => window.Renderer.Recorded.Select(command => command.Rgba).ToList());
+        Assert.Equal([0x0000FFFFu, 0xFF0000FFu, 0xFFFFFFFFu], tints);
+    }
+
+    [DisplayFact]
+    public void Each_quad_has_the_colour_rectangle_and_clip_the_UI_model_gives_its_graphic()
+    {
+        var boxes = new List<Image>();
+        window.Render(scene =>
+        {
+            var canvas = Canvas(scene, "Screen");
+            var outer = Box(canvas, "Outer", new Color(0.9f, 0.2f, 0.4f));
+            outer.RectTransform.SizeDelta = new Vector2(1500, 1000);
+            outer.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.9f;
+            outer.SceneObject.AddComponent<RectMask>();
+            // No rectangle of its own: the boxes under it are placed in the outer box's.
+            var plain = outer.SceneObject.CreateChild("Plain");
+            plain.AddComponent<CanvasGroup>().Alpha = 0.7f;
+            plain.AddComponent<CanvasGroup>().Enabled = false;
+            var middle = Box(plain, "Middle", new Color(0.3f, 0.8f, 0.6f, 0.9f));
+            middle.RectTransform.AnchorMin = new Vector2(0.1f, 0.2f);
+            middle.RectTransform.AnchorMax = new Vector2(0.7f, 0.9f);
+            middle.RectTransform.SizeDelta = new Vector2(33.3f, -17.1f);
+            middle.RectTransform.LocalScale = new Vector2(1.1f, 0.95f);
+            middle.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.3f;
+            middle.SceneObject.AddComponent<RectMask>();
+            var inner = Box(middle.SceneObject, "Inner", new Color(0.5f, 0.5f, 1, 0.8f));
+            inner.RectTransform.Pivot = new Vector2(0.2f, 0.7f);
+            inner.RectTransform.AnchoredPosition = new Vector2(130.7f, -88.4f);
+            inner.RectTransform.SizeDelta = new Vector2(901.1f, 377.9f);
+            inner.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.55f;
+            inner.SceneObject.AddComponent<RectMask>();
+            var unmasked = Box(middle.SceneObject, "Unmasked", new Color(1, 1, 0));
+            unmasked.RectTransform.AnchoredPosition = new Vector2(-77.7f, 55.5f);
+            unmasked.SceneObject.AddComponent<RectMask>().Enabled = false;
+            var nested = inner.SceneObject.CreateChild("Nested");
+            nested.AddComponent<Canvas>();
+            var deepest = Box(nested, "Deepest", Color.White);
+            deepest.RectTransform.SizeDelta = new Vector2(2000, 50);
+            boxes.AddRange([outer, middle, inner, deepest, unmasked]);
+        });
+
+        var (recorded, expected) = window.Run(() =>
+        {
+            var expected = boxes.Select(box =>
+            {
+                var world = box.RectTransform.WorldRect;
+                var color = box.DisplayColor.ToColor32();
+                var clip = box.ClipRect!.Value;
+                var top = (int)MathF.Floor(WindowFixture.Height - clip.YMax);
+                var left = (int)MathF.Floor(clip.X);
+                return (
+                    Corners: (world.X, WindowFixture.Height - world.YMax, world.XMax, WindowFixture.Height - world.Y),
+                    Rgba: (uint)(color.R << 24 | color.G << 16 | color.B << 8 | color.A),
+                    Scissor: new ScissorBox(left, top, (int)MathF.Ceiling(clip.XMax) - left, (int)MathF.Ceiling(WindowFixture.Height - clip.Y) - top, true));
+            }).ToList();
+            var recorded = window.Renderer.Recorded.Select(command => (Corners: (command.A.X, command.A.Y, command.C.X, command.C.Y), command.Rgba, command.Scissor)).ToList();
+            return (recorded, expected);
+        });
+        Assert.Equal(expected, recorded);
+    }
+
+    private static void Tile(SceneObject parent, string name, Vector2 position, Color color)
+    {
+        var tile = Box(parent, name, color);
+        tile.RectTransform.AnchoredPosition = position;
+        tile.RectTransform.SizeDelta = new Vector2(300, 300);
+        var label = Box(tile.SceneObject, "Label", color == new Color(1, 0, 0) ? Color.White : color);
+        label.RectTransform.AnchorMin = Vector2.Zero;
+        label.RectTransform.AnchorMax = new Vector2(1, 0);
+        label.RectTransform.Pivot = new Vector2(0.5f, 0);
+        label.RectTransform.SizeDelta = new Vector2(0, 60);
     }
 
     private static SceneObject Canvas(Scene scene, string name)
