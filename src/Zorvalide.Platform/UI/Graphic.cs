@@ -27,9 +27,12 @@ public abstract class Graphic : Component
     /// <summary>The window rectangle outside which nothing of this graphic shows or is hit; null when nothing clips it.</summary>
     public Rect? ClipRect => RectMask.ClipOf(SceneObject);
 
-    /// <summary>Whether a pointer at this window point hits the graphic (before canvas groups are asked).</summary>
-    public virtual bool HitTest(System.Numerics.Vector2 screenPoint) =>
-        RectTransform.ContainsScreenPoint(screenPoint) && (ClipRect is not { } clip || clip.Contains(screenPoint));
+    /// <summary>
+    /// Whether a pointer at this window point hits the graphic (before canvas groups are asked), its rectangle
+    /// being at <paramref name="frame"/> and the masks above it clipping to <paramref name="clip"/>.
+    /// </summary>
+    public virtual bool HitTest(System.Numerics.Vector2 screenPoint, RectFrame frame, Rect? clip) =>
+        frame.World.Contains(screenPoint) && (clip is not { } mask || mask.Contains(screenPoint));
 
     protected internal override void Awake() => RectTransform = RectTransform.Of(SceneObject);
 }

@@ -81,17 +81,68 @@ public sealed class UIInput : Component
             .ThenByDescending(item => item.order);
         foreach (var (canvas, _) in canvases)
         {
-            var graphics = canvas.SceneObject.GetComponentsInChildren<Graphic>().ToList();
-            for (var i = graphics.Count - 1; i >= 0; i--)
+            var item = canvas.SceneObject;
+            var parent = item.Parent;
+            var hit = TopmostHit(item, screenPoint, null, parent == null ? null : RectMask.ClipOf(parent), parent == null || CanvasGroup.EffectiveBlocksRaycasts(parent));
+            if (hit != null)
             {
-                var graphic = graphics[i];
-                if (graphic.Enabled && graphic.RaycastTarget && graphic.HitTest(screenPoint) && CanvasGroup.EffectiveBlocksRaycasts(graphic.SceneObject))
-                {
-                    return graphic;
-                }
+                return hit;
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The last graphic in drawing order under <paramref name="item"/> that catches the point, the frame of the
+    /// nearest rectangle above (null when it has to be found), the masks' clip and the canvas groups' raycast
+    /// blocking coming down the tree.
+    /// </summary>
+    private static Graphic? TopmostHit(SceneObject item, Vector2 screenPoint, RectFrame? parentFrame, Rect? parentClip, bool parentBlocks)
+    {
+        if (!item.ActiveInHierarchy)
+        {
+            return null;
+        }
+        var blocks = parentBlocks && BlocksRaycastsHere(item);
+        if (!blocks)
+        {
+            // Nothing below can catch the pointer.
+            return null;
+        }
+        var rect = item.GetComponent<RectTransform>();
+        var frame = rect == null ? parentFrame : parentFrame is { } above ? rect.FrameUnder(above) : rect.Frame();
+        var clip = RectMask.ClipUnder(parentClip, item);
+        var children = item.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (TopmostHit(children[i], screenPoint, frame, clip, blocks) is { } hit)
+            {
+                return hit;
+            }
+        }
+        var components = item.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is Graphic { Enabled: true, RaycastTarget: true } graphic
+                && graphic.HitTest(screenPoint, rect != null ? frame!.Value : graphic.RectTransform.Frame(), clip))
+            {
+                return graphic;
+            }
+        }
+        return null;
+    }
+
+    private static bool BlocksRaycastsHere(SceneObject item)
+    {
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup { Enabled: true, BlocksRaycasts: false })
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     protected internal override void Update()

@@ -123,6 +123,43 @@ public class HitTestTests
         Assert.Equal("popUp", ui.Input.Raycast(OnButton)!.SceneObject.Name);
     }
 
+    /// <summary>
+    /// A masked viewport (window 100..500 both ways) holding, in drawing order: "Inside" (x 150..750, y 150..250)
+    /// under an object with no rectangle, so placed in the viewport's; "Later" (x 300..400, the viewport's height);
+    /// an inactive cover; "PassThrough" (y 400..500) under a group that lets the pointer through.
+    /// </summary>
+    [Theory]
+    [InlineData(200, 200, "Inside")]
+    [InlineData(350, 200, "Later")]
+    [InlineData(480, 240, "Inside")]
+    [InlineData(600, 200, null)]
+    [InlineData(200, 450, "Viewport")]
+    [InlineData(120, 120, "Viewport")]
+    public void TheHitIsTheLastGraphicDrawnThereThatCatchesThePointer(float x, float y, string? expected)
+    {
+        foreach (var screen in new[] { backScreen, frontScreen })
+        {
+            screen.SceneObject.SetActive(false);
+        }
+        var viewport = UIFixture.Box(ui.Root, "Viewport", Vector2.Zero, new Vector2(100, 100), new Vector2(400, 400), pivot: Vector2.Zero);
+        viewport.SceneObject.AddComponent<Image>();
+        viewport.SceneObject.AddComponent<RectMask>();
+        var plain = viewport.SceneObject.CreateChild("Plain");
+        UIFixture.Box(plain, "Inside", Vector2.Zero, new Vector2(50, 50), new Vector2(600, 100), pivot: Vector2.Zero).SceneObject.AddComponent<Image>();
+        UIFixture.Box(viewport.SceneObject, "Later", Vector2.Zero, new Vector2(200, 0), new Vector2(100, 400), pivot: Vector2.Zero).SceneObject.AddComponent<Image>();
+        var cover = UIFixture.Box(viewport.SceneObject, "Cover", Vector2.Zero, Vector2.Zero, new Vector2(400, 400), pivot: Vector2.Zero).SceneObject;
+        cover.AddComponent<Image>();
+        cover.SetActive(false);
+        var passThrough = UIFixture.Box(viewport.SceneObject, "PassThrough", Vector2.Zero, new Vector2(0, 300), new Vector2(400, 100), pivot: Vector2.Zero).SceneObject;
+        passThrough.AddComponent<Image>();
+        passThrough.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var under = RectTransform.Of(passThrough.CreateChild("Under"));
+        under.Stretch();
+        under.SceneObject.AddComponent<Image>();
+
+        Assert.Equal(expected, ui.Input.Raycast(new Vector2(x, y))?.SceneObject.Name);
+    }
+
     [Fact]
     public void TheBackKeyShowsForOneFrame()
     {
