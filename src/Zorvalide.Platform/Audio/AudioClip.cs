@@ -63,14 +63,14 @@ public sealed class AudioClip
     /// <summary>Seconds.</summary>
     public float Length => (float)Samples / Frequency;
 
-    /// <summary>Whether every sample is decoded.</summary>
+    /// <summary>Whether every sample is decoded (or the decoder gave up).</summary>
     public bool IsLoaded
     {
         get
         {
             lock (gate)
             {
-                return finished;
+                return finished || decoded == data.Length;
             }
         }
     }
