@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Zorvalide.App;
+using Zorvalide.Catalogue;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Analytics;
 using Zorvalide.Platform.Headless;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Zorvalide.App;
+using Zorvalide.Foundation;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Storage;
 using Zorvalide.Server;

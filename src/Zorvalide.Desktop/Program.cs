@@ -3,6 +3,7 @@ using Zorvalide.Desktop;
 using Zorvalide.Desktop.Fonts;
 using Zorvalide.Desktop.Host;
 using Zorvalide.Desktop.Rendering;
+using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Analytics;
 using Zorvalide.Platform.Diagnostics;
@@ -10,7 +11,6 @@ using Zorvalide.Platform.Resources;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Storage;
-using Zorvalide.Screens;
 
 DesktopOptions options;
 try

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Zorvalide.App;
 using Zorvalide.Catalogue;
+using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Http;

@@ -7,7 +7,6 @@ using Zorvalide.Platform.Packages;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Storage;
-using Zorvalide.Playback;
 
 namespace Zorvalide.Benchmarks.Scenes;
 
@@ -50,11 +49,7 @@ public class SceneLoadBenchmarks
         using var package = ContentPackage.Open(packagePath);
         var book = new Book(JsonValue.Parse($$"""{"path":"{{bookPath}}","index":0,"bundles":{"android":[]},"book_versions":{},"stories":[]}"""), JsonValue.NewObject()) { bundle = package };
         var edition = new BookVersion(book, JsonValue.Parse("""{"language":"fr","title":"","description":"","state":1,"hidden":false,"isbn":"","id":0,"cover":""}"""), "fr");
-        var page = host.Scene.CreateObject("Coloring");
-        var coloring = page.AddComponent<Coloring>();
-        coloring.path = Page.Split('/')[1];
-        coloring.book = book;
-        coloring.bookVersion = edition;
+        var coloring = new Coloring { path = Page.Split('/')[1], book = book, bookVersion = edition };
         var materials = new OrderedDictionary<string, Material> { [""] = new(BuiltInScene3D.BodyShader) };
         var animation = new ZVAnimation(coloring.GetAssetsPath(), "scene.fbx", "sounds", coloring, materials, null);
         var task = runner.StartTask(animation.Load(holder));
@@ -66,7 +61,6 @@ public class SceneLoadBenchmarks
         }
         var loaded = animation.scene!.Children.Count;
         animation.UnloadScene();
-        page.Destroy();
         host.Step();
         return loaded + frames;
     }

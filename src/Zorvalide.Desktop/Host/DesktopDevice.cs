@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Zorvalide.App;
+using Zorvalide.Foundation;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Host;
 using Zorvalide.Platform.Http;

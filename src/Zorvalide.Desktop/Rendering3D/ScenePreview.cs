@@ -2,8 +2,8 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
-using Zorvalide.App;
 using Zorvalide.Catalogue;
+using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Json;
@@ -12,7 +12,6 @@ using Zorvalide.Platform.Resources;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Storage;
-using Zorvalide.Playback;
 using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
 using Material = Zorvalide.Platform.Scene3D.Material;
 using Texture2D = Zorvalide.Platform.Textures.Texture2D;
@@ -56,7 +55,7 @@ public sealed class ScenePreview : IDisposable
             bundle = package,
         };
         var edition = new BookVersion(book, JsonValue.Parse($$"""{"language":"{{options.Language}}","title":"","description":"","state":1,"hidden":false,"isbn":"","id":0,"cover":""}"""), "fr");
-        var coloring = scene.CreateObject("Coloring").AddComponent<Coloring>();
+        var coloring = new Coloring();
         coloring.path = pagePath;
         coloring.book = book;
         coloring.bookVersion = edition;

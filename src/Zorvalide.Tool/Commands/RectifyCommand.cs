@@ -1,6 +1,6 @@
 using System.Globalization;
-using Zorvalide.App;
 using Zorvalide.Capture;
+using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Host;

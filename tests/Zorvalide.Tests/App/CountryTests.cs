@@ -1,4 +1,4 @@
-using Zorvalide.App;
+using Zorvalide.Foundation;
 using Zorvalide.Tests.Support;
 
 namespace Zorvalide.Tests.App;

@@ -1,8 +1,9 @@
-using Zorvalide.App;
+using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Textures;
 using Zorvalide.Platform.UI;
+using Zorvalide.Screens;
 using Zorvalide.Tests.Support;
 
 namespace Zorvalide.Tests.App;

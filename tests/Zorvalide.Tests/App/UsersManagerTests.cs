@@ -1,4 +1,4 @@
-using Zorvalide.App;
+using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Storage;
 using Zorvalide.Tests.Support;

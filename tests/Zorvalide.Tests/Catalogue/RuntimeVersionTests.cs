@@ -1,5 +1,6 @@
 using Zorvalide.Catalogue;
 
+
 namespace Zorvalide.Tests.Catalogue;
 
 public sealed class RuntimeVersionTests

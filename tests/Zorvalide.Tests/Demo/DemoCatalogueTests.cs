@@ -1,15 +1,14 @@
 using System.Text.Json.Nodes;
-using JsonValue = Zorvalide.Platform.Json.JsonValue;
-using Zorvalide.App;
 using Zorvalide.Capture;
 using Zorvalide.Catalogue;
+using Zorvalide.Foundation;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Host;
 using Zorvalide.Platform.Packages;
 using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Textures;
-using Zorvalide.Playback;
 using Zorvalide.Tests.Support;
+using JsonValue = Zorvalide.Platform.Json.JsonValue;
 
 namespace Zorvalide.Tests.Demo;
 
@@ -84,7 +83,7 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
         var animations = new List<ZVAnimation>();
         foreach (var page in book.GetStories().SelectMany(story => story["pages"]!.Items))
         {
-            var coloring = app.HeadlessHost.Scene.CreateObject("Coloring").AddComponent<Coloring>();
+            var coloring = new Coloring();
             coloring.path = page["path"]!.AsString;
             coloring.nameId = page["name"]!.AsString;
             coloring.book = book;

@@ -1,10 +1,9 @@
-using Zorvalide.App;
 using Zorvalide.Catalogue;
+using Zorvalide.Foundation;
 using Zorvalide.Platform.Audio;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Scene3D;
-using Zorvalide.Playback;
 using Zorvalide.Tests.Support;
 
 namespace Zorvalide.Tests.Playback;

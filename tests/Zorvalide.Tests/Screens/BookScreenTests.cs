@@ -1,5 +1,5 @@
-using Zorvalide.App;
 using Zorvalide.Catalogue;
+using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Http;
@@ -52,7 +52,9 @@ public sealed class BookScreenTests : IDisposable
 
     private BookContent Content => Screen.bookContent;
 
-    private Coloring Page(string path) => Content.stories.SelectMany(story => story.colorings).Single(coloring => coloring.path == path);
+    private Coloring Page(string path) => Row(path).coloring;
+
+    private ColoringRow Row(string path) => Content.stories.SelectMany(story => story.coloringRows).Single(row => row.coloring.path == path);
 
     [Fact]
     public void TheBookShowsItsEditionWithFlagsLogosAndLineBreaksAndSwitchesEditionInPlace()
@@ -101,24 +103,24 @@ public sealed class BookScreenTests : IDisposable
         Assert.Equal("Mon animation : Les dinos", story.title!.Content);
         Assert.True(story.title.SceneObject.ActiveSelf);
         Assert.False(Content.stories[1].title!.SceneObject.ActiveSelf);
-        Assert.Equal(["page1", "page2", "page3"], story.colorings.Select(coloring => coloring.path));
+        Assert.Equal(["page1", "page2", "page3"], story.story.colorings.Select(coloring => coloring.path));
         Assert.Equal(3, story.firstColoringPreview!.Children.Count);
         Assert.Equal(3, story.secondColoringPreview!.Children.Count);
-        Assert.Equal(["Le dino", "Le dino 2"], story.colorings.Where(coloring => coloring.title!.SceneObject.ActiveSelf).Select(coloring => coloring.title!.Content));
-        Assert.Equal([(true, true), (false, false), (false, false)], story.colorings.Select(coloring => (coloring.canExport, coloring.canRecord)));
+        Assert.Equal(["Le dino", "Le dino 2"], story.coloringRows.Where(row => row.title!.SceneObject.ActiveSelf).Select(row => row.title!.Content));
+        Assert.Equal([(true, true), (false, false), (false, false)], story.story.colorings.Select(coloring => (coloring.canExport, coloring.canRecord)));
         Assert.Equal(["scene.fbx"], Page("page1").associatedZVAnimations.Select(animation => Path.GetFileName(animation.fbxAssetPath)));
         Assert.Equal(["assets/books/dinos/page2/scene_1.fbx"], Page("page2").associatedZVAnimations.Select(animation => animation.fbxAssetPath));
         Assert.Empty(Page("page3").associatedZVAnimations);
-        Assert.All(story.colorings, coloring => Assert.Equal((true, false, false, false), Buttons(coloring)));
+        Assert.All(story.coloringRows, row => Assert.Equal((true, false, false, false), Buttons(row)));
         Assert.Equal(8, Page("page1").texture!.Width);
-        Assert.Same(Page("page1").texture, Page("page1").rawImageFirstPreview!.Texture);
+        Assert.Same(Page("page1").texture, Row("page1").rawImageFirstPreview!.Texture);
         Assert.All([story.recordAll, story.recordAllWithDefaultSoundtrack, story.exportAll, story.exportAllWithDefaultSoundtrack], button => Assert.False(button!.ActiveSelf));
         Assert.False(story.storyPlayerWithDefaultSoundtrack!.ActiveSelf);
 
         Assert.Equal(["hero", "dino", "dino2", "dino3", "dino4", "sky"], Content.materials.Keys);
         Assert.Same(Page("page1").material, Content.materials["dino"]);
         Assert.Single(Content.facePhotoSection.Children);
-        Assert.True(Content.facePhotoSection.Children[0].GetComponent<FacePhoto>()!.photoHolder!.ActiveSelf);
+        Assert.True(Content.facePhotoSection.Children[0].GetComponent<FacePhotoRow>()!.photoHolder!.ActiveSelf);
         Assert.True(RectTransform.Of(Screen.scrollContent).AnchoredPosition.Y > 0);
 
         var material = Page("page1").material;
@@ -126,14 +128,14 @@ public sealed class BookScreenTests : IDisposable
         Photograph("0", "page3");
         Page("page1").Regenerate();
         Page("page3").Regenerate();
-        Assert.Equal((false, true, true, false), Buttons(Page("page1")));
-        Assert.Equal((false, false, true, false), Buttons(Page("page3")));
+        Assert.Equal((false, true, true, false), Buttons(Row("page1")));
+        Assert.Equal((false, false, true, false), Buttons(Row("page3")));
         Assert.Same(material, Page("page1").material);
         Assert.Equal(6, material!.MainTexture!.Width);
         Assert.True(story.recordAll!.ActiveSelf && story.recordAllWithDefaultSoundtrack!.ActiveSelf);
         Assert.False(story.exportAll!.ActiveSelf || story.exportAllWithDefaultSoundtrack!.ActiveSelf);
         Assert.False(Content.stories[1].recordAll!.ActiveSelf);
-        Assert.Equal(["page1", "page3"], story.GetCompletedColoring().Select(coloring => coloring.path));
+        Assert.Equal(["page1", "page3"], story.story.GetCompletedColoring().Select(coloring => coloring.path));
     }
 
     [Fact]
@@ -145,9 +147,9 @@ public sealed class BookScreenTests : IDisposable
         var material = Content.materials["hero"];
         var scroll = RectTransform.Of(Screen.scrollContent).AnchoredPosition;
 
-        Assert.True(Page("page1").photoButton!.GetComponent<Button>()!.Press());
+        Assert.True(Row("page1").photoButton!.GetComponent<Button>()!.Press());
         app.RunUntil(() => app.IsShowing("PhotoCanvas"));
-        ((Zorvalide.Capture.PhotoCanvas)app.Screen("PhotoCanvas")).CancelPhoto();
+        ((PhotoCanvas)app.Screen("PhotoCanvas")).CancelPhoto();
         app.RunUntil(() => app.IsShowing("BookCanvas"));
         Assert.Same(story, Content.stories[0]);
         Assert.Equal(scroll, RectTransform.Of(Screen.scrollContent).AnchoredPosition);
@@ -158,10 +160,10 @@ public sealed class BookScreenTests : IDisposable
         File.WriteAllBytes(face, Picture);
         Content.SetupFacePhoto();
         app.HeadlessHost.Step();
-        var slot = Content.facePhotoSection.Children.Single(child => child.ActiveSelf).GetComponent<FacePhoto>()!;
+        var slot = Content.facePhotoSection.Children.Single(child => child.ActiveSelf).GetComponent<FacePhotoRow>()!;
         Assert.True(slot.photoPreview!.ActiveSelf);
         Assert.NotSame(material, Content.materials["hero"]);
-        Assert.Same(slot.material, Content.materials["hero"]);
+        Assert.Same(slot.facePhoto.material, Content.materials["hero"]);
         Assert.Same(story, Content.stories[0]);
         Assert.Equal(["hero", "dino", "dino2", "dino3", "dino4", "sky"], Content.materials.Keys);
     }
@@ -203,7 +205,7 @@ public sealed class BookScreenTests : IDisposable
         Photograph("0", "page1");
         Screen.RebuildBookContent();
         app.RunUntil(() => Content.GetComponent<CanvasGroup>()!.Alpha == 1);
-        Assert.True(Page("page1").retakePhotoButton!.ActiveSelf);
+        Assert.True(Row("page1").retakePhotoButton!.ActiveSelf);
 
         section.DisplaySwithUser();
         Assert.Equal(["Max", "Nouvel utilisateur"], section.userNameDropDown.Options.Select(option => option.Text));
@@ -213,7 +215,7 @@ public sealed class BookScreenTests : IDisposable
         Type("Léa");
         Assert.Equal((1, 2), (UsersManager.GetSelectedUserId(), UsersManager.GetUserCount()));
         app.RunUntil(() => Content.GetComponent<CanvasGroup>()!.Alpha == 1 && Content.stories.Count == 2);
-        Assert.Equal((true, false, false, false), Buttons(Page("page1")));
+        Assert.Equal((true, false, false, false), Buttons(Row("page1")));
         Assert.Equal("Ce livre appartient à Léa", section.userNameText.Content);
 
         var story = Content.stories[0];
@@ -223,7 +225,7 @@ public sealed class BookScreenTests : IDisposable
 
         section.userSelectionValueChanged(0);
         app.RunUntil(() => Content.stories.Count == 2 && Content.stories[0] != story && Content.GetComponent<CanvasGroup>()!.Alpha == 1);
-        Assert.Equal((false, true, true, false), Buttons(Page("page1")));
+        Assert.Equal((false, true, true, false), Buttons(Row("page1")));
         Assert.Equal("Ce livre appartient à Max", section.userNameText.Content);
 
         section.DisplayEditUser();
@@ -297,8 +299,8 @@ public sealed class BookScreenTests : IDisposable
     private List<BookVersionButtonSelection> FlagButtons() =>
         Screen.bookVersionSelection.horizontalRectTransform.Children.Where(child => child.ActiveSelf).Select(child => child.GetComponent<BookVersionButtonSelection>()!).ToList();
 
-    private static (bool Photo, bool Play, bool Retake, bool Microphone) Buttons(Coloring coloring) =>
-        (coloring.photoButton!.ActiveSelf, coloring.playButton!.ActiveSelf, coloring.retakePhotoButton!.ActiveSelf, coloring.microphoneButton!.ActiveSelf);
+    private static (bool Photo, bool Play, bool Retake, bool Microphone) Buttons(ColoringRow row) =>
+        (row.photoButton!.ActiveSelf, row.playButton!.ActiveSelf, row.retakePhotoButton!.ActiveSelf, row.microphoneButton!.ActiveSelf);
 
     private void Photograph(string user, string page)
     {

@@ -1,6 +1,7 @@
-using Zorvalide.App;
+using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Http;
+using Zorvalide.Screens;
 using Zorvalide.Tests.Support;
 
 namespace Zorvalide.Tests.Screens;

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Zorvalide.Catalogue;
+using Zorvalide.Foundation;
 using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Packages;
 using Zorvalide.Platform.Scene3D;
@@ -49,7 +50,7 @@ public sealed class BookPackage : IDisposable
         }
         Book.bundle?.Unload(true);
         Book.bundle = ContentPackage.Open(file);
-        var coloring = app.HeadlessHost.Scene.CreateObject("Coloring").AddComponent<Coloring>();
+        var coloring = new Coloring();
         coloring.path = "c3";
         coloring.nameId = "C3";
         coloring.book = Book;

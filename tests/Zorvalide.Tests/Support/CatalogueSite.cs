@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Zorvalide.App;
+using Zorvalide.Foundation;
 using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Textures;
 using Zorvalide.Server;

@@ -1,5 +1,6 @@
 using Zorvalide.App;
 using Zorvalide.Catalogue;
+using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Analytics;
 using Zorvalide.Platform.Diagnostics;

@@ -1,0 +1,187 @@
+using System.Collections;
+using Zorvalide.Foundation;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Http;
+using Zorvalide.Platform.Packages;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Scene3D;
+using Zorvalide.Platform.Textures;
+
+namespace Zorvalide.Catalogue;
+
+public sealed partial class Book
+{
+    /// <summary>The loaded content package, or none.</summary>
+    public ContentPackage? bundle;
+
+    /// <summary>Downloads the package entry chosen for this runtime; on success the book holds it and names it as its recorded package.</summary>
+    public void DownloadBundle(Component runner, Action successCallback, Action<string> errorCallback, Action<float> progressCallback, Action finishCallback)
+    {
+        var url = bundlesBaseUrl + bundlePathServer;
+        var version = bundleVersionServer;
+        Log.Info("Download bundle " + url + " with version: " + version);
+        DownloadBundleAsync(runner, url, version, package =>
+        {
+            bundle = package;
+            hasBundleDownloaded = true;
+            bundlePathLocal = bundlePathServer;
+            bundleVersionLocal = bundleVersionServer;
+            successCallback();
+        }, errorCallback, progressCallback, finishCallback, bundlePathServer ?? "");
+    }
+
+    /// <summary>Fetches the package at <paramref name="url"/> with <paramref name="version"/> as a step-wise task on <paramref name="runner"/>.</summary>
+    /// <param name="location">The package's location relative to its base URL, under which the device cache keeps it;
+    /// the URL's path when not given.</param>
+    public static void DownloadBundleAsync(Component runner, string url, int version, Action<ContentPackage> successCallback, Action<string> errorCallback,
+        Action<float> progressCallback, Action finishCallback, string? location = null) =>
+        runner.StartTask(DoDownloadBundle(url, version, location ?? LocationOf(url), successCallback, errorCallback, progressCallback, finishCallback));
+
+    /// <summary>Loads the recorded package from the device cache (fetching it when the cache no longer holds it).</summary>
+    public void LoadBundle(Component runner, Action successCallback, Action<string> errorCallback) =>
+        runner.StartTask(DoLoadBundle(successCallback, errorCallback));
+
+    /// <summary>Unloads the loaded package with everything loaded from it.</summary>
+    public void ReleaseBundle()
+    {
+        if (bundle == null)
+        {
+            return;
+        }
+        bundle.Unload(true);
+        bundle = null;
+        ContentPackage.FreeUnusedAssets();
+    }
+
+    public bool NeedUpdate() => string.IsNullOrEmpty(bundlePathLocal) || bundleVersionLocal < bundleVersionServer;
+
+    /// <summary>The folder of this book's assets inside its package: assets/books/P.</summary>
+    public string GetAssetsPath() => Tools.CombinePaths("assets", GetPath());
+
+    /// <summary>The asset <paramref name="path"/> of this book's folder in the loaded package; none, with the error logged, when there is none.</summary>
+    public T? LoadRessource<T>(string path) where T : class
+    {
+        var fullPath = Tools.CombinePaths(GetAssetsPath(), path);
+        var asset = bundle is { IsLoaded: true } package ? package.LoadAsset<T>(fullPath) : null;
+        if (asset == null)
+        {
+            Log.Error("Cannot load " + typeof(T).Name + " at path: " + fullPath + " from bundle");
+        }
+        return asset;
+    }
+
+    /// <summary>The package's shared materials by file name: its static textures as transparent materials, then its ready materials.</summary>
+    /// <exception cref="InvalidDataException">Two of them have the same file name.</exception>
+    public Dictionary<string, Material> GenerateStaticMaterials()
+    {
+        var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
+        if (bundle is not { IsLoaded: true } package)
+        {
+            return materials;
+        }
+        var names = package.GetAllAssetNames();
+        var texturePrefix = Tools.CombinePaths(GetAssetsPath(), "static_texture/");
+        foreach (var name in names.Where(name => name.StartsWith(texturePrefix, StringComparison.Ordinal)))
+        {
+            if (package.LoadAsset<Texture2D>(name) is { } texture)
+            {
+                AddStaticMaterial(materials, name, Tools.CreateTransparentMaterialWithTexture(texture));
+            }
+            else
+            {
+                Log.Error("Cannot load Texture2D at path: " + name + " from bundle");
+            }
+        }
+        var materialPrefix = Tools.CombinePaths(GetAssetsPath(), "static_material/");
+        foreach (var name in names.Where(name => name.StartsWith(materialPrefix, StringComparison.Ordinal)))
+        {
+            if (package.LoadAsset<Material>(name) is { } material)
+            {
+                AddStaticMaterial(materials, name, material);
+            }
+            else
+            {
+                Log.Error("Cannot load Material at path: " + name + " from bundle");
+            }
+        }
+        return materials;
+    }
+
+    private static void AddStaticMaterial(Dictionary<string, Material> materials, string assetName, Material material)
+    {
+        var key = Path.GetFileNameWithoutExtension(assetName);
+        if (!materials.TryAdd(key, material))
+        {
+            throw new InvalidDataException("The package holds two static materials named " + key + ".");
+        }
+    }
+
+    private static IEnumerator DoDownloadBundle(string url, int version, string location, Action<ContentPackage> successCallback, Action<string> errorCallback,
+        Action<float> progressCallback, Action finishCallback)
+    {
+        using var request = PackageRequest.Get(url, location, version, PackageCache.ForEngine());
+        request.Send();
+        while (true)
+        {
+            if (request.IsDone)
+            {
+                if (request.IsNetworkError || request.IsHttpError)
+                {
+                    errorCallback(request.Error ?? "");
+                }
+                else if (request.Package == null)
+                {
+                    Log.Warning("No package could be made from " + url + ": " + request.Error);
+                    errorCallback(Translation.GetTextTranslated("invalid_bundle"));
+                }
+                else
+                {
+                    successCallback(request.Package);
+                }
+                finishCallback();
+                yield break;
+            }
+            progressCallback(request.Progress);
+            if (Engine.Device.InternetReachability == NetworkReachability.NotReachable)
+            {
+                errorCallback(Translation.GetTextTranslated("no_internet_connection"));
+                finishCallback();
+                yield break;
+            }
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    private IEnumerator DoLoadBundle(Action successCallback, Action<string> errorCallback)
+    {
+        var cache = PackageCache.ForEngine();
+        var location = bundlePathServer ?? "";
+        // A held package is found under the location it was downloaded from too: a catalogue that moved
+        // the book's package to a new location must not make the device forget the package it holds.
+        if (!cache.IsHeld(location, bundleVersionLocal) && !string.IsNullOrEmpty(bundlePathLocal) && cache.IsHeld(bundlePathLocal, bundleVersionLocal))
+        {
+            location = bundlePathLocal;
+        }
+        using var request = PackageRequest.Get(bundlesBaseUrl + bundlePathServer, location, bundleVersionLocal, cache);
+        request.Send();
+        while (!request.IsDone)
+        {
+            yield return Wait.EndOfFrame;
+        }
+        if (request.Package == null)
+        {
+            Log.Warning("No package could be loaded for the book " + path + ": " + request.Error);
+            errorCallback(Translation.GetTextTranslated("invalid_bundle"));
+        }
+        else
+        {
+            bundle = request.Package;
+            successCallback();
+        }
+    }
+
+    /// <summary>The path of an absolute URL (its location on its server), or the text itself.</summary>
+    private static string LocationOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && !uri.IsFile ? uri.AbsolutePath : url;
+}

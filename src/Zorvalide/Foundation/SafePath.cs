@@ -1,0 +1,28 @@
+using Zorvalide.Platform.Json;
+
+namespace Zorvalide.Foundation;
+
+/// <summary>Checks names from outside (the app-data document, packages, server answers) before they build file paths.</summary>
+public static class SafePath
+{
+    /// <summary>Returns <paramref name="name"/> when it is one plain path segment; otherwise the data is invalid.</summary>
+    public static string RequireSegment(string name, string what)
+    {
+        if (!IsSegment(name))
+        {
+            throw new JsonDataException($"Invalid {what} \"{name}\": a plain name is expected");
+        }
+        return name;
+    }
+
+    public static bool IsSegment(string name) =>
+        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\', '\0']) < 0 && !name.Contains(':');
+
+    /// <summary>The file name at the end of a location such as "/media/logos/abc.png", checked as a segment.</summary>
+    public static string RequireFileName(string location, string what)
+    {
+        var query = location.IndexOfAny(['?', '#']);
+        var path = query < 0 ? location : location[..query];
+        return RequireSegment(path[(path.LastIndexOf('/') + 1)..], what);
+    }
+}

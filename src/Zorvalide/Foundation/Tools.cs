@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Globalization;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Http;
+using Zorvalide.Platform.Json;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Storage;
+using Zorvalide.Platform.Textures;
+using Zorvalide.Platform.UI;
+
+namespace Zorvalide.Foundation;
+
+/// <summary>Shared helpers: paths, JSON and texture files, settings and flags, scene lookups, timing.</summary>
+public static partial class Tools
+{
+    private static readonly TextureFormat[] PreferredTextureFormats = [TextureFormat.ETC2_RGBA8, TextureFormat.DXT5, TextureFormat.RGBA32];
+
+    public static string CombinePaths(string first, params string[] others)
+    {
+        var path = first;
+        foreach (var part in others)
+        {
+            if (part.Length == 0)
+            {
+                continue;
+            }
+            if (path.Length == 0 || part[0] == '/')
+            {
+                path = part;
+            }
+            else
+            {
+                path = path[^1] == '/' ? path + part : path + "/" + part;
+            }
+        }
+        return ConvertToUnixPath(path);
+    }
+
+    public static string ConvertToUnixPath(string path) => path.Replace('\\', '/');
+
+    public static JsonValue LoadJsonFromFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Error("couldn't find " + path + " file");
+            return JsonValue.Empty();
+        }
+        return JsonValue.Parse(File.ReadAllBytes(path));
+    }
+
+    public static void SaveJsonToFile(JsonValue json, string path) => AtomicFile.WriteAllText(path, json.ToJson());
+
+    public static string GetFacePhotoPath() =>
+        CombinePaths(Engine.Folders.PersistentDataPath, UsersManager.GetSelectedUserId().ToString(CultureInfo.InvariantCulture), "face.png");
+
+    public static TextureFormat GetTextureFormat()
+    {
+        foreach (var format in PreferredTextureFormats)
+        {
+            if (Engine.Graphics.SupportsTextureFormat(format))
+            {
+                return format;
+            }
+        }
+        return TextureFormat.DXT5;
+    }
+
+    /// <summary>A GPU-only texture from an image file; a blank 2×2 texture, with the error logged, when it cannot be read.</summary>
+    public static Texture2D TextureFromPath(string texPath)
+    {
+        try
+        {
+            var texture = new Texture2D(2, 2, GetTextureFormat());
+            DecodeInto(texture, File.ReadAllBytes(texPath));
+            texture.Apply(makeNoLongerReadable: true);
+            return texture;
+        }
+        catch (Exception error)
+        {
+            Log.Error("Cannot Load texture from path: " + texPath + " " + error.Message);
+            return new Texture2D(2, 2);
+        }
+    }
+
+    /// <summary>A readable texture from an image file, errors included.</summary>
+    public static Texture2D GetTextureFromPath(string path)
+    {
+        var texture = new Texture2D(2, 2);
+        DecodeInto(texture, File.ReadAllBytes(path));
+        return texture;
+    }
+
+    /// <summary>A sprite over the whole of <see cref="TextureFromPath"/>'s texture, pivot at the centre.</summary>
+    public static Sprite SpriteFromTexturePath(string texPath) => Sprite.Create(TextureFromPath(texPath), texPath);
+
+    public static void SaveTextureToPath(Texture2D tex, string path)
+    {
+        var folderEnd = path.LastIndexOf('/');
+        if (folderEnd > 0)
+        {
+            Directory.CreateDirectory(path[..folderEnd]);
+        }
+        AtomicFile.WriteAllBytes(path, tex.EncodeToPng());
+    }
+
+    public static void SaveDebugImage(Texture2D image, string path)
+    {
+        SaveTextureToPath(image, path);
+        Engine.Host.saveImageToGallery(path);
+    }
+
+    public static string GetServerUrl() => AppSettings.ServerUrl;
+
+    public static bool IsDebugActivate() => ZVPrefs.GetBool("debug");
+
+    public static string GetBetaCode() => Engine.Preferences.GetString("beta_password");
+
+    public static string GetSharePublic() => Engine.Preferences.GetString("share_public");
+
+    public static bool StringToBool(string str) => str == "true";
+
+    public static string BoolToString(bool b) => b ? "true" : "false";
+
+    public static string GetSupportEmail() =>
+        Engine.Preferences.GetString("language") == "ch" ? AppSettings.SupportEmailChinese : AppSettings.SupportEmail;
+
+    /// <summary>Depth-first, pre-order search below <paramref name="root"/>; the root itself is never compared.</summary>
+    public static SceneObject? FindChildByName(string name, SceneObject root)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+            var found = FindChildByName(name, child);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public static GlobalVariable GetGlobalVariable() =>
+        Engine.Scene.Find("GlobalVariable")?.GetComponent<GlobalVariable>()
+        ?? throw new InvalidOperationException("The scene has no active \"GlobalVariable\" object.");
+
+    public static void RestartStopWatch() => GetGlobalVariable().stopWatch.Restart();
+
+    public static void PrintStopWatchElapse(string postString) =>
+        Log.Info(postString + " " + GetGlobalVariable().stopWatch.Elapsed.ToString(@"ss\:fffffff", CultureInfo.InvariantCulture));
+
+    /// <summary>Runs a JSON GET as a step-wise task on <paramref name="runner"/>.</summary>
+    public static void WebRequestJson(Component runner, string url, Action<JsonValue> successCallback, Action<string> errorCallback, Action finishCallback) =>
+        runner.StartTask(DoWebRequestJson(url, successCallback, errorCallback, finishCallback));
+
+    private static IEnumerator DoWebRequestJson(string url, Action<JsonValue> successCallback, Action<string> errorCallback, Action finishCallback)
+    {
+        using var request = WebRequest.Get(url);
+        request.Send();
+        while (!request.IsDone)
+        {
+            yield return null;
+        }
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            errorCallback(request.Error ?? "");
+        }
+        else
+        {
+            try
+            {
+                successCallback(JsonValue.Parse(request.Data));
+            }
+            catch (Exception error)
+            {
+                errorCallback("Invalid data from request" + error);
+            }
+        }
+        finishCallback();
+    }
+
+    private static void DecodeInto(Texture2D texture, byte[] bytes)
+    {
+        if (!texture.LoadImage(bytes))
+        {
+            throw new InvalidDataException("the data is not a PNG or JPEG image");
+        }
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Zorvalide.Catalogue;
+using Zorvalide.Foundation;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.UI;
+
+namespace Zorvalide.Screens;
+
+/// <summary>
+/// The book screen: one edition's cover, description, edition flags and publishers, and either the download
+/// (with its progress ring) or, once the package is on the device, the user name section and the content list.
+/// </summary>
+public sealed class BookCanvas : FadeCanvas
+{
+    /// <summary>Canvas units between the top of the view and the user name section once scrolled to it.</summary>
+    public const float UserNameSectionMargin = 30;
+
+    public RawImage coverImage = null!;
+    public SceneObject betaBanner = null!;
+    public SceneObject downloadButton = null!;
+    public SceneObject updateButton = null!;
+    public SceneObject cannotDownload = null!;
+    public SceneObject coverLoadingAnimation = null!;
+    public SceneObject scrollViewDescription = null!;
+    public SceneObject scrollContent = null!;
+    public ScrollRect scrollRect = null!;
+    public Text title = null!;
+    public Text description = null!;
+    public SceneObject publishersTransform = null!;
+    public RadialProgress progressBar = null!;
+    public Library library = null!;
+    public LibraryCanvas libraryCanvas = null!;
+    public InternetConnectionCanvas? internetConnectionCanvas;
+    public SceneObject storiesPanel = null!;
+    public UserNameSection userNameSection = null!;
+    public BookContent bookContent = null!;
+    public BookVersionSelection bookVersionSelection = null!;
+    public BookInfos bookInfos = null!;
+    public BookVersion? bookVersion;
+
+    public static BookCanvas Create(SceneObject parent, Library library, LibraryCanvas libraryCanvas) =>
+        BookLayout.Build(parent, library, libraryCanvas);
+
+    private Book Book => (bookVersion ?? throw new InvalidOperationException("The book screen shows no book.")).book;
+
+    public override void PreFadeIn()
+    {
+        progressBar.Reset();
+        if (bookVersion != null)
+        {
+            return;
+        }
+        if (library.selectedBookVersion == null)
+        {
+            Log.Error("The book screen was shown with no book selected.");
+            return;
+        }
+        SetUp();
+        ShowBookContent();
+    }
+
+    /// <summary>Fills the screen for <see cref="Library.selectedBookVersion"/>.</summary>
+    public void SetUp()
+    {
+        bookVersion = library.selectedBookVersion ?? throw new InvalidOperationException("No book version is selected.");
+        title.Content = bookVersion.title;
+        UpdateCoverButton();
+        scrollViewDescription.SetActive(bookVersion.description != "");
+        description.Content = ProcessDescriptionText(bookVersion.description);
+        Translation.SetTextFont(title);
+        Translation.SetTextFont(description);
+        SetupCover();
+        SetupBookInfos();
+        bookVersionSelection.SetUp();
+    }
+
+    public void UpdateCoverButton()
+    {
+        downloadButton.SetActive(false);
+        updateButton.SetActive(false);
+        if (bookVersion == null)
+        {
+            return;
+        }
+        if (!Book.hasBundleDownloaded)
+        {
+            downloadButton.SetActive(true);
+        }
+        else
+        {
+            updateButton.SetActive(Book.NeedUpdate());
+        }
+    }
+
+    public void SetupCover()
+    {
+        var version = bookVersion!;
+        if (File.Exists(version.GetCoverLocalPath()))
+        {
+            ShowCover(version.GetCoverTexture());
+            return;
+        }
+        coverImage.Texture = null;
+        if (InternetConnectionCanvas.HasInternetConnection())
+        {
+            cannotDownload.SetActive(false);
+            coverLoadingAnimation.SetActive(true);
+            StartTask(version.DownloadCover(ShowCover, () =>
+            {
+                cannotDownload.SetActive(true);
+                UpdateCoverButton();
+            }, () => coverLoadingAnimation.SetActive(false)));
+        }
+        else
+        {
+            internetConnectionCanvas?.ShowPanel();
+            cannotDownload.SetActive(true);
+        }
+    }
+
+    public void SetupBetaBanner() => betaBanner.SetActive(bookVersion?.isBeta == true);
+
+    public void SetupBookInfos()
+    {
+        publishersTransform.DestroyChildren();
+        bookInfos.SetUp(bookVersion!.GetLinks());
+        foreach (var publisher in bookVersion.GetPublishers())
+        {
+            var button = Engine.Resources.Instantiate("PublisherLinkButton", publishersTransform).GetComponent<PublisherLink>()
+                ?? throw new InvalidOperationException("The template \"PublisherLinkButton\" has no PublisherLink on its root.");
+            button.SetUp(publisher, true);
+        }
+    }
+
+    /// <summary>The description with each escaped line break (backslash-r-backslash-n, or backslash-n alone) as a line feed.</summary>
+    public static string ProcessDescriptionText(string descriptionText) =>
+        descriptionText.Replace("\\r\\n", "\n", StringComparison.Ordinal).Replace("\\n", "\n", StringComparison.Ordinal);
+
+    public void ClickDownload()
+    {
+        if (!InternetConnectionCanvas.HasInternetConnection())
+        {
+            internetConnectionCanvas?.ShowPanel();
+            return;
+        }
+        var book = Book;
+        if (book.hasBundleDownloaded)
+        {
+            HideBookContent();
+            CleanStories();
+            book.ReleaseBundle();
+        }
+        downloadButton.SetActive(false);
+        updateButton.SetActive(false);
+        progressBar.Reset();
+        book.bundlesBaseUrl = library.bundlesBaseUrl;
+        book.DownloadBundle(this, () =>
+        {
+            SetRadialProgressBarTo(1);
+            library.RecordBundleVersionDownloaded(book.path, book.bundlePathLocal ?? "", book.bundleVersionLocal);
+            libraryCanvas.RefreshBooks();
+            libraryCanvas.ScrollBackToTop();
+        }, errorMessage =>
+        {
+            PopUpTools.CreatePopUpGeneric(Translation.GetTextTranslated("book_bundle_download_error"), errorMessage, null, null, "");
+            Log.Warning(errorMessage);
+            progressBar.Reset();
+        }, SetRadialProgressBarTo, UpdateCoverButton);
+    }
+
+    public void SetRadialProgressBarTo(float progress) => progressBar.SetTargetFill(progress);
+
+    /// <summary>The progress ring is full after a download: the book's content shows.</summary>
+    public void DownloadAnimationComplete()
+    {
+        progressBar.Reset();
+        ShowBookContent();
+    }
+
+    public void HideBookContent()
+    {
+        userNameSection.SceneObject.SetActive(false);
+        bookContent.SceneObject.SetActive(false);
+    }
+
+    public void RebuildBookContent()
+    {
+        CleanStories();
+        ShowBookContent();
+    }
+
+    /// <summary>Brings the user name section near the top of the view.</summary>
+    public void ScrollToTheUserNameSection()
+    {
+        var content = RectTransform.Of(scrollContent);
+        var section = RectTransform.Of(userNameSection.SceneObject);
+        var scale = content.WorldScale.Y;
+        var depth = scale > 0 ? (content.WorldRect.YMax - section.WorldRect.YMax) / scale : 0;
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, depth - UserNameSectionMargin);
+    }
+
+    public void ScrollToTop()
+    {
+        var content = RectTransform.Of(scrollContent);
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
+        scrollRect.Velocity = Vector2.Zero;
+    }
+
+    public void GoBackToLibraryCanvas()
+    {
+        bookVersion = null;
+        StopAllTasks();
+        CleanStories();
+        CanvasTransition("LibraryCanvas");
+    }
+
+    public void GoPhotoCanvas() => CanvasTransition("PhotoCanvas");
+
+    /// <summary>Lays out everything under the book screen now.</summary>
+    public void RebuildAllVerticalLayout() => LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(SceneObject));
+
+    protected override void Update()
+    {
+        if (BackKeyWentDown())
+        {
+            GoBackToLibraryCanvas();
+        }
+    }
+
+    private void ShowBookContent()
+    {
+        bookContent.CleanUp();
+        var downloaded = Book.hasBundleDownloaded;
+        userNameSection.SceneObject.SetActive(downloaded);
+        bookContent.SceneObject.SetActive(downloaded);
+        if (downloaded)
+        {
+            userNameSection.SetUp();
+            bookContent.SetUp();
+        }
+        RebuildAllVerticalLayout();
+    }
+
+    private void CleanStories() => storiesPanel.DestroyChildren();
+
+    private void ShowCover(Platform.Textures.Texture2D cover)
+    {
+        coverImage.Texture = cover;
+        coverImage.Color = Color.White;
+        SetupBetaBanner();
+    }
+}

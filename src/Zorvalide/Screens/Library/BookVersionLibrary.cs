@@ -1,0 +1,93 @@
+using Zorvalide.Catalogue;
+using Zorvalide.Foundation;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.UI;
+
+namespace Zorvalide.Screens;
+
+/// <summary>A book tile of the library. Its cover loads once the tile shows on screen; until then the tile cannot be touched.</summary>
+public sealed class BookVersionLibrary : Component
+{
+    public LibraryCanvas libraryCanvas = null!;
+    public SceneObject? betaBanner;
+    public RawImage coverImage = null!;
+    public SceneObject? cannotDownload;
+    public SceneObject? downloadingCoverImageIndicator;
+    public Text? title;
+    public BookVersion bookVersion = null!;
+    public RectTransform rectTransform = null!;
+    public bool isDownloadingCover;
+
+    private Button Button => GetComponent<Button>() ?? throw new InvalidOperationException("A book tile is a button.");
+
+    public void SetUp(BookVersion pBookVersion, LibraryCanvas pLibraryCanvas)
+    {
+        bookVersion = pBookVersion;
+        libraryCanvas = pLibraryCanvas;
+        betaBanner?.SetActive(bookVersion.isBeta);
+        if (title != null)
+        {
+            title.Content = bookVersion.title;
+            Translation.SetTextFont(title);
+        }
+    }
+
+    public void SetupCover()
+    {
+        if (File.Exists(bookVersion.GetCoverLocalPath()))
+        {
+            ShowCover(bookVersion.GetCoverTexture());
+            return;
+        }
+        downloadingCoverImageIndicator?.SetActive(true);
+        if (!InternetConnectionCanvas.HasInternetConnection())
+        {
+            isDownloadingCover = false;
+            return;
+        }
+        isDownloadingCover = true;
+        StartTask(bookVersion.DownloadCover(cover =>
+        {
+            ShowCover(cover);
+            cannotDownload?.SetActive(false);
+        }, () => cannotDownload?.SetActive(true), () =>
+        {
+            downloadingCoverImageIndicator?.SetActive(false);
+            isDownloadingCover = false;
+        }));
+    }
+
+    public void OnClick()
+    {
+        if (bookVersion.book.hasBundleDownloaded)
+        {
+            libraryCanvas.LoadBundleForBook(bookVersion);
+        }
+        else
+        {
+            libraryCanvas.GoToBookCanvas(bookVersion);
+        }
+    }
+
+    /// <remarks>The tile's button must be added before this component.</remarks>
+    protected override void Awake()
+    {
+        Button.Interactable = false;
+        rectTransform = RectTransform.Of(SceneObject);
+    }
+
+    protected override void Update()
+    {
+        if (coverImage.Texture == null && !isDownloadingCover && rectTransform.IsPartialyVisibleInScreen())
+        {
+            SetupCover();
+        }
+    }
+
+    private void ShowCover(Platform.Textures.Texture2D cover)
+    {
+        coverImage.Texture = cover;
+        coverImage.Color = Color.White;
+        Button.Interactable = true;
+    }
+}

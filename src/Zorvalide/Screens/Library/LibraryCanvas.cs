@@ -1,0 +1,266 @@
+using System.Collections;
+using System.Numerics;
+using Zorvalide.Catalogue;
+using Zorvalide.Foundation;
+using Zorvalide.Platform;
+using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Packages;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.UI;
+
+namespace Zorvalide.Screens;
+
+/// <summary>
+/// The home screen: one scroll list with the user's books, the scan button, then the catalogue of the stored
+/// country with its flag. Pulling the list down past <see cref="PullThreshold"/> asks the server for a newer catalogue.
+/// </summary>
+public sealed class LibraryCanvas : FadeCanvas
+{
+    public const float PullThreshold = -250;
+    public const float RefreshCoolDown = 0.5f;
+
+    public ServerInterface serverInterface = null!;
+    public SceneObject reloadingImage = null!;
+    public InternetConnectionCanvas? internetConnectionCanvas;
+    public SceneObject loadingAnimation = null!;
+    public SceneObject yourLibraryPanel = null!;
+    public SceneObject availableBooksPanel = null!;
+    public SceneObject startTextHelperHolder = null!;
+    public SceneObject libraryTitle = null!;
+    public ScrollRect scrollRect = null!;
+    public Library library = null!;
+    public RectTransform verticalLayoutRectTransform = null!;
+    public SceneObject countrySelectionPanel = null!;
+    public SceneObject countrySelectionCloseOverlay = null!;
+    public Image selectedCountry = null!;
+    public bool isDownloading;
+
+    /// <summary>Said in place of the catalogue when the country has no book to download.</summary>
+    public SceneObject emptyCatalogueNotice = null!;
+
+    public static LibraryCanvas Create(SceneObject parent, Library library, ServerInterface serverInterface) =>
+        LibraryLayout.Build(parent, library, serverInterface);
+
+    public override void PreFadeIn()
+    {
+        if (library.selectedBook != null)
+        {
+            library.selectedBook.ReleaseBundle();
+            library.selectedBookVersion = null;
+        }
+        library.selectedBook = null;
+        if (!InternetConnectionCanvas.HasInternetConnection())
+        {
+            internetConnectionCanvas?.ShowPanel();
+            return;
+        }
+        HideCountrySelection();
+        RebuildAllVerticalLayout();
+    }
+
+    protected override void PreFadeOut()
+    {
+        StopTask(nameof(DownloadAvailableBookList));
+        DisplayLoading(false);
+    }
+
+    /// <summary>Rebuilds the whole list: the user's books, the scan button, the country flags and the catalogue.</summary>
+    public void RefreshBooks()
+    {
+        CleanCatalog();
+        CleanYourLibrary();
+        ContentPackage.FreeUnusedAssets();
+        var myBooks = library.GetMyLibrary();
+        foreach (var version in myBooks)
+        {
+            CreateTile(version, yourLibraryPanel);
+        }
+        var scanButton = Engine.Resources.Instantiate("QrCodeButton", yourLibraryPanel);
+        scanButton.SetAsLastSibling();
+        scanButton.GetComponent<Button>()?.OnClick.AddListener(GoToScanCanvas);
+        startTextHelperHolder.SetActive(myBooks.Count == 0);
+        libraryTitle.SetActive(myBooks.Count > 0);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(yourLibraryPanel));
+        InstanciateCatalog();
+        RebuildAllVerticalLayout();
+    }
+
+    public void ScrollBackToTop() => scrollRect.NormalizedPosition = new Vector2(0, 1);
+
+    public void LoadBundleForBook(BookVersion bookVersion)
+    {
+        SetInteractable(Group, false);
+        library.SetCurrentBookVersion(bookVersion);
+        bookVersion.book.LoadBundle(this, () =>
+        {
+            library.selectedBookVersion = bookVersion;
+            CanvasTransition("BookCanvas");
+        }, errorMessage =>
+        {
+            PopUpTools.CreatePopUpGeneric(Translation.GetTextTranslated("book_bundle_download_error"), errorMessage, null, null, "");
+            Log.Error(errorMessage);
+            SetInteractable(Group, true);
+        });
+    }
+
+    public void GoToBookCanvas(BookVersion bookVersion)
+    {
+        library.SetCurrentBookVersion(bookVersion);
+        CanvasTransition("BookCanvas");
+    }
+
+    public void GoToInfo() => CanvasTransition("InfoCanvas");
+
+    public void GoToScanCanvas() => CanvasTransition("ScanCanvas");
+
+    public void ShowCountrySelection()
+    {
+        countrySelectionPanel.SetActive(true);
+        countrySelectionCloseOverlay.SetActive(true);
+    }
+
+    public void HideCountrySelection()
+    {
+        countrySelectionPanel.SetActive(false);
+        countrySelectionCloseOverlay.SetActive(false);
+    }
+
+    /// <summary>Shows the catalogue of <paramref name="countryCode"/>; the user's own books stay as they are.</summary>
+    public void SelectCountry(string countryCode)
+    {
+        if (countryCode == Country.GetCountry())
+        {
+            return;
+        }
+        Country.SetCountry(countryCode);
+        HideCountrySelection();
+        CleanCatalog();
+        InstanciateCatalog();
+        RebuildAllVerticalLayout();
+    }
+
+    public void DisplayLoading(bool isDisplay)
+    {
+        loadingAnimation.SetActive(isDisplay);
+        reloadingImage.SetActive(!isDisplay);
+    }
+
+    public IEnumerator DownloadAvailableBookList()
+    {
+        isDownloading = true;
+        if (InternetConnectionCanvas.HasInternetConnection())
+        {
+            DisplayLoading(true);
+            serverInterface.UpdateFromServer(hasNews =>
+            {
+                if (hasNews)
+                {
+                    RefreshBooks();
+                }
+            }, GenereteDownloadError, EndLoading);
+        }
+        else
+        {
+            internetConnectionCanvas?.ShowPanel();
+            EndLoading();
+        }
+        yield break;
+    }
+
+    protected override void Update()
+    {
+        if (!isDownloading && verticalLayoutRectTransform.AnchoredPosition.Y < PullThreshold)
+        {
+            StartLoading();
+        }
+    }
+
+    private void StartLoading()
+    {
+        scrollRect.Enabled = false;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(verticalLayoutRectTransform);
+        DisplayLoading(true);
+        StartTask(DownloadAvailableBookList(), nameof(DownloadAvailableBookList));
+    }
+
+    private void EndLoading()
+    {
+        scrollRect.Enabled = true;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(verticalLayoutRectTransform);
+        DisplayLoading(false);
+        StartTask(WaitAndSetIsDownloadingBack());
+    }
+
+    private IEnumerator WaitAndSetIsDownloadingBack()
+    {
+        yield return Wait.Seconds(RefreshCoolDown);
+        isDownloading = false;
+    }
+
+    private void GenereteDownloadError(string errorMessage)
+    {
+        PopUpTools.CreatePopUpGeneric(Translation.GetTextTranslated("server_error_title"),
+            Translation.GetTextTranslated("server_error") + " " + errorMessage, null, null, "");
+        Log.Info("Cannot download books list: " + errorMessage);
+        DisplayLoading(false);
+    }
+
+    private void InstanciateCatalog()
+    {
+        countrySelectionPanel.DestroyChildren();
+        var country = Country.GetCountry();
+        selectedCountry.Sprite = Country.GetFlag(country);
+        foreach (var code in Country.GetAvailableOtherCountryCode())
+        {
+            var flag = Engine.Resources.Instantiate("CountrySelection", countrySelectionPanel);
+            if (flag.GetComponent<Image>() is { } image)
+            {
+                image.Sprite = Country.GetFlag(code);
+            }
+            flag.GetComponent<Button>()?.OnClick.AddListener(() => SelectCountry(code));
+        }
+        var catalogue = library.GetAvailableBooksForCountry(country);
+        foreach (var version in catalogue)
+        {
+            CreateTile(version, availableBooksPanel);
+        }
+        emptyCatalogueNotice.SetActive(catalogue.Count == 0);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(availableBooksPanel));
+        RebuildAllVerticalLayout();
+    }
+
+    private void CleanCatalog()
+    {
+        StopTask(nameof(DownloadAvailableBookList));
+        availableBooksPanel.DestroyChildren();
+        ContentPackage.FreeUnusedAssets();
+    }
+
+    private void CleanYourLibrary()
+    {
+        yourLibraryPanel.DestroyChildren();
+        ContentPackage.FreeUnusedAssets();
+    }
+
+    private void CreateTile(BookVersion version, SceneObject parent)
+    {
+        var tile = Engine.Resources.Instantiate("BookVersionLibrary", parent).GetComponent<BookVersionLibrary>()
+            ?? throw new InvalidOperationException("The template \"BookVersionLibrary\" has no BookVersionLibrary on its root.");
+        tile.SceneObject.Name = "Book " + version.book.path;
+        tile.SetUp(version, this);
+    }
+
+    private void RebuildAllVerticalLayout()
+    {
+        StopTask(nameof(DoRebuildLayout));
+        StartTask(DoRebuildLayout(), nameof(DoRebuildLayout));
+    }
+
+    /// <summary>Lays the whole screen out again on the next frame; one rebuild from the top reaches every rectangle under it.</summary>
+    private IEnumerator DoRebuildLayout()
+    {
+        yield return null;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(SceneObject));
+        yield return null;
+    }
+}

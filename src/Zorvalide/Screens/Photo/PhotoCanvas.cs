@@ -1,0 +1,24 @@
+using Zorvalide.Platform.Scene;
+
+namespace Zorvalide.Screens;
+
+/// <summary>The page photo screen, entered and left through black.</summary>
+public sealed class PhotoCanvas : BlackFadeCanvas
+{
+    public static PhotoCanvas Create(SceneObject parent)
+    {
+        var screen = ScreenFactory.Create<PhotoCanvas>(parent, "PhotoCanvas", Style.Ink);
+        Ui.Header(screen.SceneObject, "photo_title", screen.CancelPhoto).Color = Style.Paper;
+        return screen;
+    }
+
+    public void CancelPhoto() => CanvasTransition("BookCanvas");
+
+    protected override void Update()
+    {
+        if (BackKeyWentDown())
+        {
+            CancelPhoto();
+        }
+    }
+}

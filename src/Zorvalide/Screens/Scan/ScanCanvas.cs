@@ -1,0 +1,24 @@
+using Zorvalide.Platform.Scene;
+
+namespace Zorvalide.Screens;
+
+/// <summary>The code scanning screen, reached from the library.</summary>
+public sealed class ScanCanvas : FadeCanvas
+{
+    public static ScanCanvas Create(SceneObject parent)
+    {
+        var screen = ScreenFactory.Create<ScanCanvas>(parent, "ScanCanvas", Style.Cream);
+        Ui.Header(screen.SceneObject, "scan_title", screen.GoBackToLibrary);
+        return screen;
+    }
+
+    public void GoBackToLibrary() => CanvasTransition("LibraryCanvas");
+
+    protected override void Update()
+    {
+        if (BackKeyWentDown())
+        {
+            GoBackToLibrary();
+        }
+    }
+}
