@@ -37,7 +37,7 @@ public static class AppScene
         var canvasObject = scene.CreateObject(CanvasName);
         var canvas = canvasObject.AddComponent<Canvas>();
 
-        var boot = ScreenFactory.Create<BootCanvas>(canvasObject, "BootCanvas", Style.Sun, visible: true);
+        var boot = ScreenFactory.Create<BootCanvas>(canvasObject, ScreenName.Boot, Style.Sun, visible: true);
         LanguageSelection.Create(canvasObject);
         var libraryCanvas = LibraryCanvas.Create(canvasObject, library, serverInterface);
         var bookCanvas = BookCanvas.Create(canvasObject, library, libraryCanvas);
@@ -93,7 +93,7 @@ public static class AppScene
 
     private static void CreateBlackCanvas(SceneObject parent)
     {
-        var black = ScreenFactory.Create<BlackCanvas>(parent, "BlackCanvas", null);
+        var black = ScreenFactory.Create<BlackCanvas>(parent, ScreenName.Black, null);
         Ui.Paint(black.SceneObject, Color.Black);
     }
 

@@ -213,10 +213,10 @@ public sealed class BookCanvas : FadeCanvas
         bookVersion = null;
         StopAllTasks();
         CleanStories();
-        CanvasTransition("LibraryCanvas");
+        CanvasTransition(ScreenName.Library);
     }
 
-    public void GoPhotoCanvas() => CanvasTransition("PhotoCanvas");
+    public void GoPhotoCanvas() => CanvasTransition(ScreenName.Photo);
 
     /// <summary>Lays out everything under the book screen now.</summary>
     public void RebuildAllVerticalLayout() => LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(SceneObject));

@@ -32,7 +32,7 @@ public static class BookLayout
 
     internal static BookCanvas Build(SceneObject parent, Library library, LibraryCanvas libraryCanvas)
     {
-        var screen = ScreenFactory.Create<BookCanvas>(parent, "BookCanvas", Style.Cream);
+        var screen = ScreenFactory.Create<BookCanvas>(parent, ScreenName.Book, Style.Cream);
         var root = screen.SceneObject;
         screen.library = library;
         screen.libraryCanvas = libraryCanvas;

@@ -33,11 +33,11 @@ public sealed class ColoringRow : Component
         Refresh();
     }
 
-    public void PhotoButtonClick() => GoFromBookCanvas("PhotoCanvas");
+    public void PhotoButtonClick() => GoFromBookCanvas(ScreenName.Photo);
 
-    public void PlayButtonClick() => GoFromBookCanvas("AnimationPlayer");
+    public void PlayButtonClick() => GoFromBookCanvas(ScreenName.Player);
 
-    public void MicrophoneButtonClick() => GoFromBookCanvas("AnimationPlayer");
+    public void MicrophoneButtonClick() => GoFromBookCanvas(ScreenName.Player);
 
     protected override void OnDestroy()
     {
@@ -63,5 +63,5 @@ public sealed class ColoringRow : Component
         }
     }
 
-    private static void GoFromBookCanvas(string screen) => Transition.GetCanvasGroupWithName("BookCanvas")?.CanvasTransition(screen);
+    private static void GoFromBookCanvas(string screen) => Transition.GetCanvasGroupWithName(ScreenName.Book)?.CanvasTransition(screen);
 }

@@ -27,5 +27,5 @@ public sealed class FacePhotoRow : Component
         }
     }
 
-    public void ClickGoCanvas() => Transition.GetCanvasGroupWithName("BookCanvas")?.CanvasTransition("FacePhotoCanvas");
+    public void ClickGoCanvas() => Transition.GetCanvasGroupWithName(ScreenName.Book)?.CanvasTransition(ScreenName.FacePhoto);
 }

@@ -67,7 +67,7 @@ public sealed class StoryRow : Component
         exportAllWithDefaultSoundtrack?.SetActive(export);
     }
 
-    public void PlayAllAnimation() => Transition.GetCanvasGroupWithName("BookCanvas")?.CanvasTransition("AnimationPlayer");
+    public void PlayAllAnimation() => Transition.GetCanvasGroupWithName(ScreenName.Book)?.CanvasTransition(ScreenName.Player);
 
     public void PlayAllAnimationWithDefaultSoundtrack() => PlayAllAnimation();
 
@@ -80,7 +80,7 @@ public sealed class StoryRow : Component
     /// <summary>Opens the story upload pop-up on the book screen.</summary>
     public void ExportAllColorings()
     {
-        if (!Engine.Resources.HasTemplate("StoryUploadPopUp") || Engine.Scene.Find("BookCanvas") is not { } bookCanvas)
+        if (!Engine.Resources.HasTemplate("StoryUploadPopUp") || Engine.Scene.Find(ScreenName.Book) is not { } bookCanvas)
         {
             Log.Warning("Story uploads are not available: there is no \"StoryUploadPopUp\" template.");
             return;

@@ -74,7 +74,7 @@ public sealed class BootCanvas : FadeCanvas
         libraryUI.SetActive(true);
         libraryCanvas.RefreshBooks();
         bookUI.SetActive(true);
-        CanvasTransition(Translation.GetLanguage() == "" ? "LanguageCanvas" : "LibraryCanvas");
+        CanvasTransition(Translation.GetLanguage() == "" ? ScreenName.Language : ScreenName.Library);
     }
 
     /// <summary>The data of older app versions, brought to the current layout; each step runs until it has completed once.</summary>

@@ -7,12 +7,12 @@ public sealed class FacePhotoCanvas : FadeCanvas
 {
     public static FacePhotoCanvas Create(SceneObject parent)
     {
-        var screen = ScreenFactory.Create<FacePhotoCanvas>(parent, "FacePhotoCanvas", Style.Cream);
+        var screen = ScreenFactory.Create<FacePhotoCanvas>(parent, ScreenName.FacePhoto, Style.Cream);
         Ui.Header(screen.SceneObject, "face_photo_title", screen.GoBackToBookCanvas);
         return screen;
     }
 
-    public void GoBackToBookCanvas() => CanvasTransition("BookCanvas");
+    public void GoBackToBookCanvas() => CanvasTransition(ScreenName.Book);
 
     protected override void Update()
     {

@@ -12,7 +12,7 @@ public sealed class InfoCanvas : FadeCanvas
 
     public static InfoCanvas Create(SceneObject parent)
     {
-        var screen = ScreenFactory.Create<InfoCanvas>(parent, "InfoCanvas", Style.Cream);
+        var screen = ScreenFactory.Create<InfoCanvas>(parent, ScreenName.Info, Style.Cream);
         Ui.Header(screen.SceneObject, "info_title", screen.ClickBack);
         var quit = Ui.Node(screen.SceneObject, "QuitButton").Place(new Vector2(1, 1), new Vector2(-Style.Margin, -Style.Margin), new Vector2(Style.RoundButtonSize));
         Ui.Button(quit, Style.SoftInk, quit.AddComponent<AndroidQuitButton>().QuitTheApp, iconName: "close", radius: Style.RoundButtonSize / 2);
@@ -21,7 +21,7 @@ public sealed class InfoCanvas : FadeCanvas
 
     public void SetJson(JsonValue? json) => jsonFAQ = json;
 
-    public void ClickBack() => CanvasTransition("LibraryCanvas");
+    public void ClickBack() => CanvasTransition(ScreenName.Library);
 
     protected override void Update()
     {

@@ -6,12 +6,12 @@ using Zorvalide.Platform.UI;
 
 namespace Zorvalide.Screens;
 
-/// <summary>The language screen "LanguageCanvas": one button per interface language, each leading to the library in that language.</summary>
+/// <summary>The language screen ScreenName.Language: one button per interface language, each leading to the library in that language.</summary>
 public sealed class LanguageSelection : Component
 {
     public static FadeCanvas Create(SceneObject parent)
     {
-        var screen = ScreenFactory.Create<FadeCanvas>(parent, "LanguageCanvas", Style.Cream);
+        var screen = ScreenFactory.Create<FadeCanvas>(parent, ScreenName.Language, Style.Cream);
         var root = screen.SceneObject;
         root.AddComponent<LanguageSelection>();
         Ui.Header(root, "language_title", null);
@@ -38,7 +38,7 @@ public sealed class LanguageSelection : Component
     public void ClickLanguage(string languageCode)
     {
         Translation.SetLanguage(languageCode);
-        Engine.Scene.Find("LibraryCanvas")?.GetComponent<LibraryCanvas>()?.RefreshBooks();
-        GetComponent<FadeCanvas>()!.CanvasTransition("LibraryCanvas");
+        Engine.Scene.Find(ScreenName.Library)?.GetComponent<LibraryCanvas>()?.RefreshBooks();
+        GetComponent<FadeCanvas>()!.CanvasTransition(ScreenName.Library);
     }
 }

@@ -31,7 +31,7 @@ public sealed class BookVersionButtonSelection : Component
     public void OnClick()
     {
         Engine.Scene.Find("Library")?.GetComponent<Library>()?.SetCurrentBookVersion(bookVersion);
-        if (Engine.Scene.Find("BookCanvas")?.GetComponent<BookCanvas>() is { } bookCanvas)
+        if (Engine.Scene.Find(ScreenName.Book)?.GetComponent<BookCanvas>() is { } bookCanvas)
         {
             bookCanvas.SetUp();
             bookCanvas.RebuildBookContent();

@@ -94,7 +94,7 @@ public sealed class LibraryCanvas : FadeCanvas
         bookVersion.book.LoadBundle(this, () =>
         {
             library.selectedBookVersion = bookVersion;
-            CanvasTransition("BookCanvas");
+            CanvasTransition(ScreenName.Book);
         }, errorMessage =>
         {
             PopUpTools.CreatePopUpGeneric(Translation.GetTextTranslated("book_bundle_download_error"), errorMessage, null, null, "");
@@ -106,12 +106,12 @@ public sealed class LibraryCanvas : FadeCanvas
     public void GoToBookCanvas(BookVersion bookVersion)
     {
         library.SetCurrentBookVersion(bookVersion);
-        CanvasTransition("BookCanvas");
+        CanvasTransition(ScreenName.Book);
     }
 
-    public void GoToInfo() => CanvasTransition("InfoCanvas");
+    public void GoToInfo() => CanvasTransition(ScreenName.Info);
 
-    public void GoToScanCanvas() => CanvasTransition("ScanCanvas");
+    public void GoToScanCanvas() => CanvasTransition(ScreenName.Scan);
 
     public void ShowCountrySelection()
     {

@@ -24,7 +24,7 @@ public static class LibraryLayout
 
     internal static LibraryCanvas Build(SceneObject parent, Library library, ServerInterface serverInterface)
     {
-        var screen = ScreenFactory.Create<LibraryCanvas>(parent, "LibraryCanvas", Style.Cream);
+        var screen = ScreenFactory.Create<LibraryCanvas>(parent, ScreenName.Library, Style.Cream);
         var root = screen.SceneObject;
         screen.library = library;
         screen.serverInterface = serverInterface;

@@ -7,12 +7,12 @@ public sealed class PhotoCanvas : BlackFadeCanvas
 {
     public static PhotoCanvas Create(SceneObject parent)
     {
-        var screen = ScreenFactory.Create<PhotoCanvas>(parent, "PhotoCanvas", Style.Ink);
+        var screen = ScreenFactory.Create<PhotoCanvas>(parent, ScreenName.Photo, Style.Ink);
         Ui.Header(screen.SceneObject, "photo_title", screen.CancelPhoto).Color = Style.Paper;
         return screen;
     }
 
-    public void CancelPhoto() => CanvasTransition("BookCanvas");
+    public void CancelPhoto() => CanvasTransition(ScreenName.Book);
 
     protected override void Update()
     {

@@ -8,14 +8,14 @@ public sealed class AnimationPlayer : BlackFadeCanvas
 {
     public static AnimationPlayer Create(SceneObject parent)
     {
-        var screen = ScreenFactory.Create<AnimationPlayer>(parent, "AnimationPlayer", Style.Ink);
+        var screen = ScreenFactory.Create<AnimationPlayer>(parent, ScreenName.Player, Style.Ink);
         BlackPanels.Create(screen.SceneObject);
         Ui.RoundButton(screen.SceneObject, "BackButton", new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(Style.Margin, -Style.Margin),
             Style.Coral, "back", screen.ClickBack);
         return screen;
     }
 
-    public void ClickBack() => CanvasTransition("BookCanvas");
+    public void ClickBack() => CanvasTransition(ScreenName.Book);
 
     protected override void Update()
     {
@@ -27,7 +27,7 @@ public sealed class AnimationPlayer : BlackFadeCanvas
 
     public override void PreFadeIn()
     {
-        if (Engine.Scene.Find("BlackCanvas")?.GetComponent<BlackCanvas>() is { } black)
+        if (Engine.Scene.Find(ScreenName.Black)?.GetComponent<BlackCanvas>() is { } black)
         {
             StartTask(black.HideBlack());
         }

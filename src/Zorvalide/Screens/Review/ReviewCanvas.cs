@@ -19,12 +19,12 @@ public sealed class ReviewCanvas : FadeCanvas
 
     public static ReviewCanvas Create(SceneObject parent)
     {
-        var screen = ScreenFactory.Create<ReviewCanvas>(parent, "ReviewCanvas", Style.Cream);
+        var screen = ScreenFactory.Create<ReviewCanvas>(parent, ScreenName.Review, Style.Cream);
         Ui.Header(screen.SceneObject, "review_title", screen.ClickBack);
         return screen;
     }
 
-    public void ClickBack() => CanvasTransition("BookCanvas");
+    public void ClickBack() => CanvasTransition(ScreenName.Book);
 
     protected override void Update()
     {

@@ -7,12 +7,12 @@ public sealed class ScanCanvas : FadeCanvas
 {
     public static ScanCanvas Create(SceneObject parent)
     {
-        var screen = ScreenFactory.Create<ScanCanvas>(parent, "ScanCanvas", Style.Cream);
+        var screen = ScreenFactory.Create<ScanCanvas>(parent, ScreenName.Scan, Style.Cream);
         Ui.Header(screen.SceneObject, "scan_title", screen.GoBackToLibrary);
         return screen;
     }
 
-    public void GoBackToLibrary() => CanvasTransition("LibraryCanvas");
+    public void GoBackToLibrary() => CanvasTransition(ScreenName.Library);
 
     protected override void Update()
     {

@@ -70,7 +70,7 @@ public class FadeCanvas : Component
     protected override void Start()
     {
         canvasGroupCurrent = Group;
-        blackCanvasGroup = Transition.GetCanvasGroupWithName("BlackCanvas")?.Group;
+        blackCanvasGroup = Transition.GetCanvasGroupWithName(ScreenName.Black)?.Group;
     }
 
     /// <summary>Whether the device's back key went down in this frame while this screen takes touches.</summary>

@@ -8,7 +8,7 @@ using Zorvalide.Screens;
 using Zorvalide.Tests.Support;
 using static Zorvalide.Tests.Support.Documents;
 
-namespace Zorvalide.Tests.App;
+namespace Zorvalide.Tests.Screens;
 
 public sealed class BootCanvasTests : IDisposable
 {

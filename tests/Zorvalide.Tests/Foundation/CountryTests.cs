@@ -1,7 +1,7 @@
 using Zorvalide.Foundation;
 using Zorvalide.Tests.Support;
 
-namespace Zorvalide.Tests.App;
+namespace Zorvalide.Tests.Foundation;
 
 public sealed class CountryTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Zorvalide.Platform;
 using Zorvalide.Platform.Storage;
 using Zorvalide.Tests.Support;
 
-namespace Zorvalide.Tests.App;
+namespace Zorvalide.Tests.Foundation;
 
 public sealed class UsersManagerTests : IDisposable
 {

@@ -6,7 +6,7 @@ using Zorvalide.Platform.UI;
 using Zorvalide.Screens;
 using Zorvalide.Tests.Support;
 
-namespace Zorvalide.Tests.App;
+namespace Zorvalide.Tests.Foundation;
 
 public sealed class LocalizeTextTests : IDisposable
 {

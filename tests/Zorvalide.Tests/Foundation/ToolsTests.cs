@@ -4,7 +4,7 @@ using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Textures;
 using Zorvalide.Tests.Support;
 
-namespace Zorvalide.Tests.App;
+namespace Zorvalide.Tests.Foundation;
 
 public sealed class ToolsTests : IDisposable
 {

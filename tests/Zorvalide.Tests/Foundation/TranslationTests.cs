@@ -5,7 +5,7 @@ using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Json;
 using Zorvalide.Tests.Support;
 
-namespace Zorvalide.Tests.App;
+namespace Zorvalide.Tests.Foundation;
 
 public sealed class TranslationTests : IDisposable
 {
