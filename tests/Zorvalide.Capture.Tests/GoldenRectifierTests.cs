@@ -24,39 +24,10 @@ public class GoldenRectifierTests
 
     public sealed record Golden(string Photo, string[] Corners, string[] Homography, string Pixels, string[] Samples);
 
-    public sealed record Case(Texture2D Photo, Texture2D Reference, Resolution Screen);
-
-    public static TheoryData<string> Names => new() { "landscape", "portrait", "perspective" };
-
-    private static Case Build(string name)
-    {
-        switch (name)
-        {
-            case "landscape":
-            {
-                var fixture = new PageFixture(200, 125);
-                var photo = fixture.Photo(400, 250, [new(24, 16), new(17, 235), new(382, 231), new(376, 11)], 11);
-                return new Case(photo, fixture.Reference, new Resolution(400, 250));
-            }
-            case "portrait":
-            {
-                var fixture = new PageFixture(200, 140);
-                var landscape = fixture.Photo(380, 240, [new(22, 10), new(15, 226), new(364, 230), new(358, 15)], 12);
-                return new Case(PageFixture.Portrait(landscape), fixture.Reference, new Resolution(400, 250));
-            }
-            default:
-            {
-                var fixture = new PageFixture(200, 125);
-                var photo = fixture.Photo(400, 240, [new(33, 6), new(22, 231), new(366, 222), new(381, 17)], 13);
-                return new Case(photo, fixture.Reference, new Resolution(400, 250));
-            }
-        }
-    }
-
     private static readonly Dictionary<string, Golden> Goldens = new()
     {
         ["landscape"] = new(
-            "0130CB8465C9ABADD3A474DC62E7E63AC3F74DD95BF57458F8BD6C5570400834",
+            "82C3EEBD14FB6AD17E5FEF3EDE477F081FBEC085C5D49C5C048AAA0366F5C5A4",
             [
                 "41CA6666", "418D3333",
                 "41939998", "436B599A",
@@ -92,30 +63,30 @@ public class GoldenRectifierTests
                 "150,110:111A1FFF", "199,124:161B19FF", "120,139:1C181AFF",
             ]),
         ["perspective"] = new(
-            "0A4295AEFFC5BFAFA8BCA99C52249D36236009D9DCD5A1B8DD4841B31E848D0A",
+            "33DE9C06AC103C53E9C324312E7CC97ECFE8F8D08F38A7D95B99A9DCC320F250",
             [
-                "4208C49C", "40FFBE78",
-                "41B98938", "4367020C",
-                "43B6676C", "435E020C",
-                "43BE676C", "41929FC0",
+                "420A6666", "41E80000",
+                "4213EF9D", "43654ED9",
+                "43AF2979", "4358EC8C",
+                "43B6A979", "42084DD2",
             ],
             [
-                "3FFEA5AA1826FA78", "BFB59EA7D3A7AB80", "4041189380000200",
-                "3FAEF43C915D73F0", "3FFD1C8973D06F20", "401FF7CF000003E0",
-                "3F3F62752A955170", "3F240D140CD82000", "3FF0000000000000",
+                "3FFD5E30962EB868", "3FA2E42EDE826700", "40414CCCC0000120",
+                "3FA5AE31A60E6D20", "3FFB6861555FA8C0", "403CFFFFFFFFFEBA",
+                "3F40503E99466520", "3F3F961B344F0100", "3FF0000000000000",
             ],
-            "3FAABEDDDF3190EC5EE7C60377198C24FAD02A8824B441F254F1C62246F45DE9",
+            "7C4B6099ABFBD8EDD01D42154E34B598618A3B2EA4A621A9B37D0719234DF6A0",
             [
-                "0,0:191714FF", "3,20:84CC72FF", "57,100:E3DFDEFF", "100,62:E7C53CFF",
-                "150,110:1D1819FF", "199,124:13121DFF",
+                "0,0:18161CFF", "3,20:C8C4BEFF", "57,100:E8DEE1FF", "100,62:EAD13FFF",
+                "150,110:595B5AFF", "199,124:19121EFF",
             ]),
     };
 
     [Theory]
-    [MemberData(nameof(Names))]
+    [MemberData(nameof(GoldenPhotos.Names), MemberType = typeof(GoldenPhotos))]
     public void PipelineMatchesTheLiteralReadingAndTheRecordedBits(string name)
     {
-        var (photo, reference, screen) = Build(name);
+        var (photo, reference, screen) = GoldenPhotos.Build(name);
         var expected = LiteralRectifier.Rectify(photo, reference, screen.Width, screen.Height);
         var adjuster = new TextureAdjuster(photo, reference, screen, false, false);
         adjuster.AdjustTexture();
@@ -144,8 +115,9 @@ public class GoldenRectifierTests
             Enumerable.Range(0, 8).Select(n => Bits(n % 2 == 0 ? x[n / 2] : y[n / 2])).ToArray(),
             homography.Select(Bits).ToArray(),
             Sha256(pixels),
-            SampledPixels.Where(p => p.I + p.J * refWidth < pixels.Length)
-                .Select(p => pixels[p.I + p.J * refWidth] is var c ? $"{p.I},{p.J}:{c.R:X2}{c.G:X2}{c.B:X2}{c.A:X2}" : "").ToArray());
+            SampledPixels.Where(p => p.I + p.J * refWidth < pixels.Length).Select(p => Sample(p.I, p.J, pixels[p.I + p.J * refWidth])).ToArray());
+
+    private static string Sample(int i, int j, Color32 c) => $"{i},{j}:{c.R:X2}{c.G:X2}{c.B:X2}{c.A:X2}";
 
     private static void AssertSame(string name, string expectedLabel, Golden expected, string actualLabel, Golden actual)
     {
