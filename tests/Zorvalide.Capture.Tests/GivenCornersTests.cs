@@ -13,7 +13,7 @@ public class GivenCornersTests
     public GivenCornersTests() => Engine.Graphics = new HeadlessGraphicsDevice();
 
     [Theory]
-    [MemberData(nameof(GoldenPhotos.Names), MemberType = typeof(GoldenPhotos))]
+    [MemberData(nameof(GoldenRectifierTests.Photos), MemberType = typeof(GoldenRectifierTests))]
     public void TheCornersARunFoundGiveItsTextureBackBitForBit(string name)
     {
         var (photo, reference, screen) = GoldenPhotos.Build(name);

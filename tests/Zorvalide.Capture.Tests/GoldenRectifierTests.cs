@@ -22,6 +22,8 @@ public class GoldenRectifierTests
 
     private static readonly string[] CornerNames = ["BottomLeft", "TopLeft", "TopRight", "BottomRight"];
 
+    public static TheoryData<string> Photos => new(GoldenPhotos.Names);
+
     public sealed record Golden(string Photo, string[] Corners, string[] Homography, string Pixels, string[] Samples);
 
     private static readonly Dictionary<string, Golden> Goldens = new()
@@ -83,7 +85,7 @@ public class GoldenRectifierTests
     };
 
     [Theory]
-    [MemberData(nameof(GoldenPhotos.Names), MemberType = typeof(GoldenPhotos))]
+    [MemberData(nameof(Photos))]
     public void PipelineMatchesTheLiteralReadingAndTheRecordedBits(string name)
     {
         var (photo, reference, screen) = GoldenPhotos.Build(name);

@@ -8,7 +8,7 @@ public static class GoldenPhotos
 {
     public sealed record Case(Texture2D Photo, Texture2D Reference, Resolution Screen);
 
-    public static TheoryData<string> Names => new() { "landscape", "portrait", "perspective" };
+    public static readonly string[] Names = ["landscape", "portrait", "perspective"];
 
     private static readonly Color32 Ink = new(24, 22, 28, 255);
 
