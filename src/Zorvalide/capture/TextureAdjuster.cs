@@ -355,8 +355,9 @@ public sealed class TextureAdjuster
     }
 
     /// <summary>
-    /// The quarter turn as a map of the plane, (x, y) to (h0 − y, x), under which the turned pixel grid covers the
-    /// same squares; in double precision it is exact both ways for every single-precision position.
+    /// From the turned photo's frame back to the photo's own. The quarter turn, as a map of the plane under which every
+    /// pixel keeps its square, takes the own (x, y) to (h0 − y, x); in double precision both ways are exact for every
+    /// single-precision position, so outcomes given back as corners land on the very same positions.
     /// </summary>
     private PhotoPoint ToPhotoFrame(Vector2 working) =>
         turned ? new PhotoPoint(working.Y, photoHeightBeforeTurn - (double)working.X) : new PhotoPoint(working.X, working.Y);
