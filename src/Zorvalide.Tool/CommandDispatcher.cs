@@ -19,6 +19,12 @@ public sealed class CommandDispatcher(IReadOnlyList<ICommand> commands)
             WriteUsage(error);
             return UsageError;
         }
+        if (args.Length == 2 && args[1] is "-h" or "--help")
+        {
+            output.WriteLine("usage: zorvalide-tool " + command.Usage);
+            output.Write(command.Help);
+            return 0;
+        }
         CommandArguments arguments;
         try
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SkiaSharp;
 using Zorvalide.Capture.Tests.Fixtures;
+using Zorvalide.Platform.Host;
 using Zorvalide.Platform.Textures;
 using Zorvalide.Tool;
 using Zorvalide.Tool.Commands;
@@ -45,6 +46,40 @@ public sealed class RectifyCommandTests : IDisposable
         Assert.Equal((1000, 1600), (drawing.Width, drawing.Height));
     }
 
+    [Theory]
+    [InlineData("perspective", new[] { "BottomLeft" })]
+    [InlineData("blank", new[] { "BottomLeft", "TopLeft", "TopRight", "BottomRight" })]
+    public void CornersThatFellBackAreWarnedAboutAndTheTextureIsStillWritten(string photoName, string[] fellBack)
+    {
+        var (photo, reference, screen) = photoName == "blank" ? Blank() : GoldenPhotos.Build(photoName);
+        var photoPath = Path.Combine(folder, "photo.png");
+        var referencePath = Path.Combine(folder, "reference.png");
+        File.WriteAllBytes(photoPath, photo.EncodeToPng());
+        File.WriteAllBytes(referencePath, reference.EncodeToPng());
+        var outPath = Path.Combine(folder, "page.png");
+
+        var (code, output, error) = Run("rectify", "--photo", photoPath, "--reference", referencePath, "--screen", $"{screen.Width}x{screen.Height}", "--out", outPath);
+
+        Assert.Equal(RectifyCommand.CornerNotFound, code);
+        Assert.Equal(fellBack.Select(name => $"warning: corner {name} not found, its predicted position was used"), error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(4, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        var texture = new Texture2D(2, 2);
+        Assert.True(texture.LoadImage(File.ReadAllBytes(outPath)));
+        Assert.Equal((reference.Width, reference.Height), (texture.Width, texture.Height));
+    }
+
+    [Fact]
+    public void HelpExplainsTheScreenSize()
+    {
+        var (code, output, _) = Run("rectify", "--help");
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: zorvalide-tool rectify --photo PHOTO", output);
+        Assert.Contains("camera preview the user saw", output);
+        Assert.Contains("pass the photo's own size", output);
+        Assert.Contains("3 done, but a corner's frame edge was not found", output);
+    }
+
     [Fact]
     public void UnreadablePhotoEndsWithExitCodeOneAndItsMessage()
     {
@@ -69,6 +104,15 @@ public sealed class RectifyCommandTests : IDisposable
 
         Assert.Equal(CommandDispatcher.UsageError, code);
         Assert.Contains("usage", error);
+    }
+
+    private static GoldenPhotos.Case Blank()
+    {
+        var blank = new Texture2D(320, 200);
+        blank.Pixels.Fill(new Color32(250, 250, 250, 255));
+        var reference = new Texture2D(64, 40);
+        reference.Pixels.Fill(new Color32(255, 255, 255, 255));
+        return new GoldenPhotos.Case(blank, reference, new Resolution(320, 200));
     }
 
     /// <summary>The texture as a JPEG file, whose first row is the texture's top row.</summary>

@@ -10,12 +10,33 @@ namespace Zorvalide.Tool.Commands;
 /// <summary>
 /// Runs the app's page rectifier on files: loads the photo and the reference page texture, straightens the photo,
 /// writes the texture as PNG and prints the four frame corners found (photo coordinates after any quarter turn, y up).
+/// A corner whose frame edge was not found is warned about, and the run ends with <see cref="CornerNotFound"/>.
 /// </summary>
 public sealed class RectifyCommand : ICommand
 {
+    /// <summary>The exit code of a run that wrote its texture although a corner fell back to its predicted position.</summary>
+    public const int CornerNotFound = 3;
+
     public string Name => "rectify";
 
     public string Usage => "rectify --photo PHOTO --reference REF --screen WxH [--out OUT.png] [--debug-image PATH]";
+
+    public string Help => """
+        Straightens a photo of a printed page into the page's colouring texture.
+          --photo PHOTO        the photo, PNG or JPEG; a portrait or square one is turned a quarter counter-clockwise first
+          --reference REF      the page's reference texture; the output has its size, and is transparent where it is
+          --screen WxH         the size of the camera preview the user saw when taking the photo: only its proportions
+                               count, the photo is cropped to them before it is cropped to the page's 1.6 : 1. For a
+                               photo from a file, pass the photo's own size, the longer side first (a 3024x4032 portrait
+                               photo: 4032x3024)
+          --out OUT.png        where the texture goes; by default beside the photo, named PHOTO_texture.png
+          --debug-image PATH   also writes the photo with the margins, predictions and searches drawn on it
+        Prints one line per frame corner, "NAME X Y", in the photo's pixels after the quarter turn (y up, row 0 at
+        the bottom), in the order BottomLeft, TopLeft, TopRight, BottomRight.
+        Exit codes: 0 done; 3 done, but a corner's frame edge was not found and its predicted position was used (one
+        "warning:" line per such corner); 1 the photo could not be straightened; 2 the command line is wrong.
+
+        """;
 
     public int Run(CommandArguments arguments, TextWriter output, TextWriter error)
     {
@@ -48,7 +69,12 @@ public sealed class RectifyCommand : ICommand
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{corner.orientation} {corner.finalPos.X} {corner.finalPos.Y}"));
             }
-            return 0;
+            var fellBack = adjuster.GetCornerOutcomes().Where(c => c.FellBackToPrediction).ToList();
+            foreach (var corner in fellBack)
+            {
+                error.WriteLine($"warning: corner {corner.Orientation} not found, its predicted position was used");
+            }
+            return fellBack.Count == 0 ? 0 : CornerNotFound;
         }
         catch (Exception exception)
         {

@@ -29,6 +29,9 @@ public sealed class Corner
     public float securityMargin = 0.3f;
     public float grayscaleLimit;
 
+    /// <summary>Whether the last search started from <see cref="defaultPos"/> because the scans found no frame edge.</summary>
+    internal bool fellBackToPrediction;
+
     /// <summary>When set, log lines are kept here for the rectifier to write on its own thread, in corner order.</summary>
     internal List<string>? deferredLog;
 
@@ -66,6 +69,7 @@ public sealed class Corner
         ComputeGrayscaleLimit();
         debugHelper.Print("ComputeGrayscaleLimit Done");
         Vector2 posExt;
+        fellBackToPrediction = false;
         try
         {
             posExt = FindExtPos();
@@ -74,6 +78,7 @@ public sealed class Corner
         {
             debugHelper.Print(exception.Message);
             posExt = defaultPos;
+            fellBackToPrediction = true;
         }
         FindCornerPositionWithConvolution(posExt);
         debugHelper.Print("matrix convolution over");

@@ -138,30 +138,41 @@ internal static class PixelLoops
         }
     }
 
-    /// <summary>The same as <see cref="ResamplePlain"/>, row by row on the worker crew; it writes every pixel of the band.</summary>
-    public static void Resample(Color32[] photo, int photoWidth, Color32[] reference, int refWidth, int refRows, int refHeight, float[] h, Color32[] output)
+    /// <summary>
+    /// The same as <see cref="ResamplePlain"/>, row by row on the worker crew; it writes every pixel of the band.
+    /// Returns how many pixels the vector instructions wrote.
+    /// </summary>
+    public static long Resample(Color32[] photo, int photoWidth, Color32[] reference, int refWidth, int refRows, int refHeight, float[] h, Color32[] output)
     {
         var firstRow = refRows - refHeight;
         var chunks = (refHeight + RowsPerChunk - 1) / RowsPerChunk;
+        long vectorPixels = 0;
         WorkerCrew.Shared.For(chunks, chunk =>
         {
             var j0 = firstRow + chunk * RowsPerChunk;
             var j1 = Math.Min(refRows, j0 + RowsPerChunk);
+            var written = 0;
             for (var j = j0; j < j1; j++)
             {
-                ResampleRow(photo, photoWidth, reference.AsSpan(j * refWidth, refWidth), j, h, output.AsSpan(j * refWidth, refWidth));
+                written += ResampleRow(photo, photoWidth, reference.AsSpan(j * refWidth, refWidth), j, h, output.AsSpan(j * refWidth, refWidth));
             }
+            Interlocked.Add(ref vectorPixels, written);
         });
+        return vectorPixels;
     }
 
-    /// <summary>One row j of the band, eight pixels at a time where the processor gathers, pixel by pixel otherwise.</summary>
-    internal static unsafe void ResampleRow(Color32[] photo, int photoWidth, ReadOnlySpan<Color32> refRow, int j, float[] h, Span<Color32> outRow)
+    /// <summary>
+    /// One row j of the band, eight pixels at a time where the processor gathers, pixel by pixel otherwise; returns how
+    /// many pixels the vector instructions wrote.
+    /// </summary>
+    internal static unsafe int ResampleRow(Color32[] photo, int photoWidth, ReadOnlySpan<Color32> refRow, int j, float[] h, Span<Color32> outRow)
     {
         float y = j;
         var rowX = h[1] * y;
         var rowY = h[4] * y;
         var rowD = h[7] * y;
         var i = 0;
+        var vectorPixels = 0;
         if (Avx2.IsSupported && refRow.Length >= 8)
         {
             fixed (Color32* refPixels = refRow, outPixels = outRow, photoPixels = photo)
@@ -187,6 +198,7 @@ internal static class PixelLoops
                     if (Avx.TestZ(opaque, opaque))
                     {
                         Avx.Store((int*)(outPixels + i), Vector256<int>.Zero);
+                        vectorPixels += 8;
                         continue;
                     }
                     var x = Avx.ConvertToVector256Single(Avx2.Add(Vector256.Create(i), lanes));
@@ -206,10 +218,12 @@ internal static class PixelLoops
                     }
                     var colours = Avx2.GatherMaskVector256(Vector256<int>.Zero, (int*)photoPixels, index, opaque, 4);
                     Avx.Store((int*)(outPixels + i), colours);
+                    vectorPixels += 8;
                 }
             }
         }
         ResampleScalar(photo, photoWidth, refRow, i, refRow.Length, rowX, rowY, rowD, h, outRow);
+        return vectorPixels;
     }
 
     private static void ResampleScalar(Color32[] photo, int photoWidth, ReadOnlySpan<Color32> refRow, int from, int to, float rowX, float rowY, float rowD, float[] h, Span<Color32> outRow)

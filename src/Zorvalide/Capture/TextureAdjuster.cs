@@ -43,6 +43,12 @@ public sealed class TextureAdjuster
     public bool skipCornerDetection;
     public bool useComputeShader;
 
+    /// <summary>How many output pixels the last CPU resampling wrote with vector instructions.</summary>
+    internal long vectorPixelCount;
+
+    private bool turned;
+    private int photoHeightBeforeTurn;
+
     public TextureAdjuster(Texture2D photo, Texture2D textureRef, Resolution pScreenRes, bool printDebug, bool texDebug)
     {
         defaultRatio = 1.6f;
@@ -74,6 +80,37 @@ public sealed class TextureAdjuster
         debugHelper.Print("AdjustTexture done");
         debugHelper.PrintTotalTime();
     }
+
+    /// <summary>
+    /// The pipeline with the four page corners given instead of searched: the same crop, prediction, homography and
+    /// resampling, so corners taken from <see cref="GetCornerOutcomes"/> give back the normal run's texture bit for bit.
+    /// The points are in the photo's own pixel frame, as passed to the constructor and before any quarter turn (see
+    /// <see cref="PhotoPoint"/>); the names are the page's corners, which on a portrait photo lie a quarter turn
+    /// clockwise from the photo's corners of the same name.
+    /// </summary>
+    public void AdjustTextureToCorners(PhotoPoint topLeft, PhotoPoint topRight, PhotoPoint bottomLeft, PhotoPoint bottomRight)
+    {
+        debugHelper.StartStopWatches();
+        RotateTexture();
+        ComputeHeightAndWidhtPhotoBorder();
+        InitCornerPosition();
+        cornerTopLeft.finalPos = ToWorkingFrame(topLeft);
+        cornerTopRight.finalPos = ToWorkingFrame(topRight);
+        cornerBottomLeft.finalPos = ToWorkingFrame(bottomLeft);
+        cornerBottomRight.finalPos = ToWorkingFrame(bottomRight);
+        FindHomography();
+        GenerateTexture();
+        debugHelper.Print("AdjustTexture done");
+        debugHelper.PrintTotalTime();
+    }
+
+    /// <summary>
+    /// After a run, for each corner in the order of <see cref="corners"/>: where it ended and where it was predicted,
+    /// in the photo's own pixel frame, and whether the search fell back to the prediction because the scans found no
+    /// frame edge. Corners given to <see cref="AdjustTextureToCorners"/> count as found.
+    /// </summary>
+    public CornerOutcome[] GetCornerOutcomes() =>
+        corners.Select(c => new CornerOutcome(c.orientation, ToPhotoFrame(c.finalPos), ToPhotoFrame(c.defaultPos), c.fellBackToPrediction)).ToArray();
 
     public Texture2D? getDebugTexture() => debugHelper.texDebug;
 
@@ -186,7 +223,7 @@ public sealed class TextureAdjuster
         var output = GC.AllocateUninitializedArray<Color32>(checked(rw * rh));
         output.AsSpan(0, (rh - refHeight) * rw).Clear();
         texResult = new Texture2D(rw, rh, output);
-        PixelLoops.Resample(texPhotoArray, texPhoto.Width, texRef.GetPixels32(), rw, rh, refHeight, HomographyInSinglePrecision(), output);
+        vectorPixelCount = PixelLoops.Resample(texPhotoArray, texPhoto.Width, texRef.GetPixels32(), rw, rh, refHeight, HomographyInSinglePrecision(), output);
         debugHelper.Print("Pixels written");
         texResult.Apply();
         debugHelper.Print("Texture uploaded");
@@ -214,6 +251,8 @@ public sealed class TextureAdjuster
         {
             return;
         }
+        turned = true;
+        photoHeightBeforeTurn = h0;
         var rotated = GC.AllocateUninitializedArray<Color32>(checked(w0 * h0));
         PixelLoops.Rotate(texPhotoArray, w0, h0, rotated);
         texPhoto = new Texture2D(h0, w0, rotated);
@@ -227,6 +266,7 @@ public sealed class TextureAdjuster
             foreach (var corner in corners)
             {
                 corner.finalPos = corner.defaultPos;
+                corner.fellBackToPrediction = true;
             }
         }
         else if (debugHelper.doesPrintDebug || debugHelper.doesTexDebug)
@@ -313,6 +353,17 @@ public sealed class TextureAdjuster
             [h[6][0], h[7][0], 1],
         ];
     }
+
+    /// <summary>
+    /// From the turned photo's frame back to the photo's own. The quarter turn, as a map of the plane under which every
+    /// pixel keeps its square, takes the own (x, y) to (h0 − y, x); in double precision both ways are exact for every
+    /// single-precision position, so outcomes given back as corners land on the very same positions.
+    /// </summary>
+    private PhotoPoint ToPhotoFrame(Vector2 working) =>
+        turned ? new PhotoPoint(working.Y, photoHeightBeforeTurn - (double)working.X) : new PhotoPoint(working.X, working.Y);
+
+    private Vector2 ToWorkingFrame(PhotoPoint photo) =>
+        turned ? new Vector2((float)(photoHeightBeforeTurn - photo.Y), (float)photo.X) : new Vector2((float)photo.X, (float)photo.Y);
 
     private bool ShouldUseComputeShader() => useComputeShader && Engine.Graphics.SupportsComputeKernels;
 
