@@ -225,6 +225,12 @@ internal sealed class AudioVoice
                     index++;
                 }
             }
+            if (index >= count && !loop)
+            {
+                playing = false;
+                ticks = 0;
+                return;
+            }
             ticks = index * Rate + fraction;
         }
     }
