@@ -83,6 +83,23 @@ public class AudioMixingTests
     }
 
     [Fact]
+    public void SamplesWrittenIntoAClipAreWhatItPlaysAndWhatItReadsBack()
+    {
+        var rig = new AudioRig();
+        var clip = AudioRig.Mono(44100, 0.1f, 0.2f, 0.3f, 0.4f);
+        var read = new float[4];
+
+        Assert.True(clip.SetData([0.9f, 0.8f, 0.7f], offsetSamples: 2));
+        Assert.False(clip.SetData([0.5f], offsetSamples: 4));
+        rig.Source(clip).Play();
+        rig.Output.Pull(4);
+
+        Assert.Equal([0.1f, 0.2f, 0.9f, 0.8f], rig.Channels().Left);
+        Assert.Equal(4, clip.GetData(read, 0));
+        Assert.Equal([0.1f, 0.2f, 0.9f, 0.8f], read);
+    }
+
+    [Fact]
     public void TheTapReceivesExactlyTheBlocksThatWereMixed()
     {
         var rig = new AudioRig();

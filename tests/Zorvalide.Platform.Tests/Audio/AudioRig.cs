@@ -9,13 +9,17 @@ public sealed class AudioRig
 {
     private readonly List<float> heard = [];
 
-    public AudioRig()
+    /// <param name="listen">Whether to keep what is mixed (not for a mixer running without rest).</param>
+    public AudioRig(bool listen = true)
     {
         Scene = new PlatformScene(new FrameClock());
         Mixer = new AudioMixer();
         SceneAudio.Install(Scene, Mixer);
         Output = new VirtualAudioOutput(Mixer);
-        Mixer.Mixed += block => heard.AddRange(block);
+        if (listen)
+        {
+            Mixer.Mixed += block => heard.AddRange(block);
+        }
     }
 
     public PlatformScene Scene { get; }

@@ -28,6 +28,38 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public async Task AgainstAThreadMixingWithoutRestAPausedOrSetTimeHoldsOnceTheCallReturns()
+    {
+        var rig = new AudioRig(listen: false);
+        var source = rig.Source(AudioRig.Ramp(10 * 44100));
+        source.Loop = true;
+        source.Play();
+        using var stop = new CancellationTokenSource();
+        var mixing = Task.Run(() =>
+        {
+            var block = new float[2 * 512];
+            while (!stop.IsCancellationRequested)
+            {
+                rig.Mixer.Mix(block);
+            }
+        });
+
+        for (var round = 0; round < 50; round++)
+        {
+            source.Pause();
+            source.TimeSamples = round * 1000;
+            Thread.SpinWait(20_000);
+            Assert.Equal(round * 1000, source.TimeSamples);
+            var mixedBefore = rig.Mixer.FramesMixed;
+            source.UnPause();
+            Assert.True(SpinWait.SpinUntil(() => rig.Mixer.FramesMixed > mixedBefore + 2048, TimeSpan.FromSeconds(10)));
+            Assert.NotEqual(round * 1000, source.TimeSamples);
+        }
+        stop.Cancel();
+        await mixing;
+    }
+
+    [Fact]
     public void PlayResumesAPausedSourceAndStopSendsItBackToTheStart()
     {
         var rig = new AudioRig();
