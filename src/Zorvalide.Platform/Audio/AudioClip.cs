@@ -43,6 +43,8 @@ public sealed class AudioClip
             {
                 lock (gate)
                 {
+                    // What the decoder did not write stays silence.
+                    Volatile.Write(ref decoded, data.Length);
                     finished = true;
                     Monitor.PulseAll(gate);
                 }
@@ -90,6 +92,22 @@ public sealed class AudioClip
         return count;
     }
 
+    /// <summary>Overwrites interleaved samples from frame <paramref name="offsetSamples"/> on (after the decoder has
+    /// written them); values past the end of the clip are left out. Returns whether anything was written.</summary>
+    public bool SetData(ReadOnlySpan<float> source, int offsetSamples)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(offsetSamples);
+        var start = (long)offsetSamples * Channels;
+        if (start >= data.Length || source.IsEmpty)
+        {
+            return false;
+        }
+        var count = (int)Math.Min(source.Length, data.Length - start);
+        WaitFor((int)start + count);
+        source[..count].CopyTo(data.AsSpan((int)start, count));
+        return true;
+    }
+
     /// <summary>All the samples, once decoded.</summary>
     public ReadOnlySpan<float> Data
     {
@@ -100,13 +118,25 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>The whole sample array, once the first <paramref name="frames"/> frames are decoded: the mixer's
+    /// read, which takes no lock once they are.</summary>
+    internal float[] DecodedThrough(int frames)
+    {
+        var count = Math.Min((long)frames * Channels, data.Length);
+        if (Volatile.Read(ref decoded) < count)
+        {
+            WaitFor((int)count);
+        }
+        return data;
+    }
+
     public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";
 
     private void Progress(int count)
     {
         lock (gate)
         {
-            decoded = count;
+            Volatile.Write(ref decoded, count);
             Monitor.PulseAll(gate);
         }
     }
