@@ -62,18 +62,20 @@ public abstract class CameraStream : IDisposable
         }
     }
 
-    /// <summary>Holds the current frame; <see cref="Play"/> goes on.</summary>
+    /// <summary>Holds the newest frame; <see cref="Play"/> goes on.</summary>
     public void Pause()
     {
+        Latch();
         if (Interlocked.CompareExchange(ref state, Paused, Playing) == Playing)
         {
             OnPause();
         }
     }
 
-    /// <summary>Releases the device; the last frame stays readable.</summary>
+    /// <summary>Releases the device; the newest frame stays readable.</summary>
     public void Stop()
     {
+        Latch();
         if (Interlocked.Exchange(ref state, Stopped) != Stopped)
         {
             OnStop();
