@@ -1,8 +1,6 @@
-using System.Runtime.InteropServices;
 using SDL;
 using Zorvalide.Platform.Camera;
 using Zorvalide.Platform.Host;
-using Zorvalide.Platform.Textures;
 using static SDL.SDL3;
 
 namespace Zorvalide.Desktop.Camera;
@@ -15,9 +13,6 @@ internal sealed unsafe class SdlCameraStream : CameraStream
 {
     public const string DisconnectedMessage = "The camera was disconnected.";
     public const string DeniedMessage = "Camera access was denied.";
-
-    /// <summary>R, G, B, A in memory order on little-endian machines, as <see cref="Color32"/>.</summary>
-    private const SDL_PixelFormat Rgba32 = SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888;
 
     private static readonly TimeSpan PresenceCheck = TimeSpan.FromSeconds(0.5);
 
@@ -73,7 +68,7 @@ internal sealed unsafe class SdlCameraStream : CameraStream
         {
             var spec = new SDL_CameraSpec
             {
-                format = Rgba32,
+                format = SdlFrames.Rgba32,
                 colorspace = SDL_Colorspace.SDL_COLORSPACE_SRGB,
                 width = size.Width,
                 height = size.Height,
@@ -146,32 +141,13 @@ internal sealed unsafe class SdlCameraStream : CameraStream
 
     private void Deliver(SDL_Surface* frame)
     {
-        var rgba = frame->format == Rgba32 ? frame : SDL_ConvertSurface(frame, Rgba32);
-        if (rgba == null)
+        var failure = SdlFrames.CopyBottomUp(frame, BeginFrame(frame->w, frame->h));
+        if (failure != null)
         {
-            ReportError("The camera's picture cannot be converted: " + SDL_GetError());
+            ReportError(failure);
             running = false;
             return;
         }
-        try
-        {
-            var width = rgba->w;
-            var height = rgba->h;
-            var target = MemoryMarshal.AsBytes(BeginFrame(width, height));
-            var rowBytes = width * sizeof(Color32);
-            for (var y = 0; y < height; y++)
-            {
-                new ReadOnlySpan<byte>((byte*)rgba->pixels + (long)y * rgba->pitch, rowBytes)
-                    .CopyTo(target.Slice((height - 1 - y) * rowBytes, rowBytes));
-            }
-            PublishFrame();
-        }
-        finally
-        {
-            if (rgba != frame)
-            {
-                SDL_DestroySurface(rgba);
-            }
-        }
+        PublishFrame();
     }
 }

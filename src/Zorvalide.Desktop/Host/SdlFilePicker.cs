@@ -11,12 +11,19 @@ namespace Zorvalide.Desktop.Host;
 /// thread of its own or while its events are pumped, which <see cref="Update"/> does once per frame while a
 /// dialog is open.
 /// </summary>
-internal sealed unsafe class SdlFilePicker : IFilePicker
+internal sealed unsafe class SdlFilePicker : IFilePicker, IDisposable
 {
     /// <summary>The one filter, in memory that lives as long as the process: SDL reads it until the dialog closes.</summary>
     private static readonly SDL_DialogFileFilter* PhotoFilter = CreateFilter("PNG or JPEG photo", "png;jpg;jpeg");
 
+    private readonly bool events;
     private int open;
+
+    /// <summary>Starts SDL's events, through which the portal's answer comes.</summary>
+    public SdlFilePicker()
+    {
+        events = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_EVENTS);
+    }
 
     public FilePickRequest ChoosePhoto()
     {
@@ -33,6 +40,14 @@ internal sealed unsafe class SdlFilePicker : IFilePicker
         if (Volatile.Read(ref open) > 0)
         {
             SDL_PumpEvents();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (events)
+        {
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_EVENTS);
         }
     }
 
