@@ -2,6 +2,7 @@ using SDL;
 using Zorvalide.Platform.Camera;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Host;
+using Zorvalide.Platform.Scene;
 using static SDL.SDL3;
 
 namespace Zorvalide.Desktop.Camera;
@@ -9,7 +10,8 @@ namespace Zorvalide.Desktop.Camera;
 /// <summary>
 /// The machine's webcams through SDL (V4L2 or PipeWire on Linux). SDL does not tell a camera's lens, so every
 /// webcam is wide-angle; one whose facing SDL does not know counts as front-facing (see <see cref="CameraDevice"/>).
-/// Where SDL's camera support cannot start, there are no devices.
+/// SDL reports no mirroring, so no stream says its picture is mirrored. Where SDL's camera support cannot
+/// start, there are no devices.
 /// </summary>
 internal sealed unsafe class SdlCamera : ICameraService, ICameraAccess, IDisposable
 {
@@ -17,10 +19,13 @@ internal sealed unsafe class SdlCamera : ICameraService, ICameraAccess, IDisposa
     private const int Denied = 2;
 
     private readonly bool started;
+    private readonly FrameClock? clock;
     private int status;
 
-    public SdlCamera()
+    /// <param name="clock">The frame loop's clock, which the streams take new frames by (see <see cref="CameraStream"/>).</param>
+    public SdlCamera(FrameClock? clock = null)
     {
+        this.clock = clock;
         started = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_CAMERA);
         if (!started)
         {
@@ -45,7 +50,7 @@ internal sealed unsafe class SdlCamera : ICameraService, ICameraAccess, IDisposa
             throw new CameraException(cameras.Count == 0 ? "No camera device found" : $"No camera is named \"{deviceName}\".");
         }
         var requested = new Resolution(requestedWidth, requestedHeight, requestedFrameRate);
-        return new SdlCameraStream(id, device.Name, requested, OpenAt(requested, device.AvailableResolutions));
+        return new SdlCameraStream(id, device.Name, requested, OpenAt(requested, device.AvailableResolutions), clock);
     }
 
     /// <summary>

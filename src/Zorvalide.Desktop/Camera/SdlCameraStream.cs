@@ -1,6 +1,7 @@
 using SDL;
 using Zorvalide.Platform.Camera;
 using Zorvalide.Platform.Host;
+using Zorvalide.Platform.Scene;
 using static SDL.SDL3;
 
 namespace Zorvalide.Desktop.Camera;
@@ -24,8 +25,8 @@ internal sealed unsafe class SdlCameraStream : CameraStream
 
     /// <param name="openAt">The size and rate to ask SDL for, in RGBA; null takes the camera's own choice of everything.</param>
     /// <exception cref="CameraException">SDL refuses to open the camera.</exception>
-    public SdlCameraStream(SDL_CameraID id, string deviceName, Resolution requested, Resolution? openAt)
-        : base(deviceName, requested)
+    public SdlCameraStream(SDL_CameraID id, string deviceName, Resolution requested, Resolution? openAt, FrameClock? clock)
+        : base(deviceName, requested, clock: clock)
     {
         this.id = id;
         this.openAt = openAt;

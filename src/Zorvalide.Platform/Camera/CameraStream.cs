@@ -1,4 +1,5 @@
 using Zorvalide.Platform.Host;
+using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Textures;
 
 namespace Zorvalide.Platform.Camera;
@@ -7,7 +8,8 @@ namespace Zorvalide.Platform.Camera;
 /// A running camera. Its device side writes frames from a thread of its own; the frame thread reads the
 /// newest complete one. Three buffers change hands under a lock held only for a swap of references, so
 /// neither side ever waits for the other's copy. Width and height are 0 until the first frame arrives.
-/// Every member but the device side's is for the frame thread.
+/// Given the frame loop's clock, the stream takes a new frame at most once per frame, so that size and pixels
+/// read in one frame belong together; without one, at every read. Every member but the device side's is for the frame thread.
 /// </summary>
 public abstract class CameraStream : IDisposable
 {
@@ -16,17 +18,21 @@ public abstract class CameraStream : IDisposable
     private const int Paused = 2;
 
     private readonly Lock exchange = new();
+    private readonly FrameClock? clock;
     private Frame front = new();
     private Frame ready = new();
     private Frame back = new();
     private bool readyIsNew;
+    private long latchedInFrame = -1;
+    private bool updated;
     private long published;
     private int state;
     private string? error;
     private bool disposed;
 
-    protected CameraStream(string deviceName, Resolution requested, bool isVideoVerticallyMirrored = false)
+    protected CameraStream(string deviceName, Resolution requested, bool isVideoVerticallyMirrored = false, FrameClock? clock = null)
     {
+        this.clock = clock;
         DeviceName = deviceName;
         Requested = requested;
         IsVideoVerticallyMirrored = isVideoVerticallyMirrored;
@@ -49,6 +55,16 @@ public abstract class CameraStream : IDisposable
 
     /// <summary>How many frames the app has been handed; a preview uploads again only when it grew.</summary>
     public long FrameCount => Latch().Number;
+
+    /// <summary>Whether this frame (without a clock: this read) brought a new picture.</summary>
+    public bool DidUpdateThisFrame
+    {
+        get
+        {
+            Latch();
+            return updated;
+        }
+    }
 
     /// <summary>Why the device stopped delivering (unplugged, access refused, ...); null while it works.</summary>
     public string? Error => Volatile.Read(ref error);
@@ -165,6 +181,15 @@ public abstract class CameraStream : IDisposable
 
     private Frame Latch()
     {
+        if (clock != null)
+        {
+            if (clock.FrameCount == latchedInFrame)
+            {
+                return front;
+            }
+            latchedInFrame = clock.FrameCount;
+        }
+        updated = false;
         if (Volatile.Read(ref state) != Playing)
         {
             return front;
@@ -175,6 +200,7 @@ public abstract class CameraStream : IDisposable
             {
                 (front, ready) = (ready, front);
                 readyIsNew = false;
+                updated = true;
             }
         }
         return front;

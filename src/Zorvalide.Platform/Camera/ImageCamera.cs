@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Zorvalide.Platform.Host;
+using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Textures;
 
 namespace Zorvalide.Platform.Camera;
@@ -21,10 +22,13 @@ public sealed class ImageCamera : ICameraService
     private static readonly string[] Extensions = [".png", ".jpg", ".jpeg"];
 
     private readonly TimeProvider time;
+    private readonly FrameClock? clock;
     private IReadOnlyList<CameraDevice>? devices;
 
-    public ImageCamera(string path, TimeSpan? secondsPerImage = null, TimeProvider? timeProvider = null)
+    /// <param name="clock">The frame loop's clock, which the streams take new frames by (see <see cref="CameraStream"/>).</param>
+    public ImageCamera(string path, TimeSpan? secondsPerImage = null, TimeProvider? timeProvider = null, FrameClock? clock = null)
     {
+        this.clock = clock;
         Path = path;
         SecondsPerImage = secondsPerImage ?? DefaultSecondsPerImage;
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(SecondsPerImage, TimeSpan.Zero, nameof(secondsPerImage));
@@ -52,7 +56,7 @@ public sealed class ImageCamera : ICameraService
         {
             Size(file);
         }
-        return new ImageCameraStream(DeviceName, files, SecondsPerImage, time, new Resolution(requestedWidth, requestedHeight, requestedFrameRate));
+        return new ImageCameraStream(DeviceName, files, SecondsPerImage, time, new Resolution(requestedWidth, requestedHeight, requestedFrameRate), clock);
     }
 
     private CameraDevice Describe()

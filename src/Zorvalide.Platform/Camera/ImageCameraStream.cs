@@ -1,4 +1,5 @@
 using Zorvalide.Platform.Host;
+using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Textures;
 
 namespace Zorvalide.Platform.Camera;
@@ -18,8 +19,8 @@ public sealed class ImageCameraStream : CameraStream
     private int next;
     private bool delivered;
 
-    internal ImageCameraStream(string deviceName, IReadOnlyList<string> files, TimeSpan period, TimeProvider time, Resolution requested)
-        : base(deviceName, requested)
+    internal ImageCameraStream(string deviceName, IReadOnlyList<string> files, TimeSpan period, TimeProvider time, Resolution requested, FrameClock? clock)
+        : base(deviceName, requested, clock: clock)
     {
         this.files = files;
         this.period = period;
@@ -52,9 +53,12 @@ public sealed class ImageCameraStream : CameraStream
 
     protected override void OnStop()
     {
-        StopTimer();
-        next = 0;
-        delivered = false;
+        lock (device)
+        {
+            StopTimer();
+            next = 0;
+            delivered = false;
+        }
     }
 
     protected override void Dispose(bool disposing) => StopTimer();

@@ -1,4 +1,5 @@
 using Zorvalide.Platform.Host;
+using Zorvalide.Platform.Scene;
 
 namespace Zorvalide.Platform.Camera;
 
@@ -14,6 +15,9 @@ public sealed class ScriptedCamera(params IReadOnlyList<ScriptedCameraDevice> ca
 
     public IReadOnlyList<ScriptedCameraStream> Streams => streams;
 
+    /// <summary>The frame loop's clock, which the streams take new frames by.</summary>
+    public FrameClock? Clock { get; init; }
+
     public CameraStream Open(string deviceName, int requestedWidth = 0, int requestedHeight = 0, int requestedFrameRate = 0)
     {
         var camera = deviceName.Length == 0
@@ -23,7 +27,7 @@ public sealed class ScriptedCamera(params IReadOnlyList<ScriptedCameraDevice> ca
         {
             throw new CameraException(camera.OpenFailure);
         }
-        var stream = new ScriptedCameraStream(camera, new Resolution(requestedWidth, requestedHeight, requestedFrameRate));
+        var stream = new ScriptedCameraStream(camera, new Resolution(requestedWidth, requestedHeight, requestedFrameRate), Clock);
         streams.Add(stream);
         return stream;
     }

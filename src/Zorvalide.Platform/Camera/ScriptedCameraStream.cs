@@ -1,4 +1,5 @@
 using Zorvalide.Platform.Host;
+using Zorvalide.Platform.Scene;
 
 namespace Zorvalide.Platform.Camera;
 
@@ -8,8 +9,8 @@ public sealed class ScriptedCameraStream : CameraStream
     private readonly ScriptedCameraDevice camera;
     private int delivered;
 
-    internal ScriptedCameraStream(ScriptedCameraDevice camera, Resolution requested)
-        : base(camera.Device.Name, requested, camera.IsVideoVerticallyMirrored)
+    internal ScriptedCameraStream(ScriptedCameraDevice camera, Resolution requested, FrameClock? clock)
+        : base(camera.Device.Name, requested, camera.IsVideoVerticallyMirrored, clock)
     {
         this.camera = camera;
     }

@@ -1,5 +1,6 @@
 using Zorvalide.Platform.Camera;
 using Zorvalide.Platform.Host;
+using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Textures;
 
 namespace Zorvalide.Platform.Tests.Camera;
@@ -100,6 +101,28 @@ public sealed class ScriptedCameraTests
         Assert.False(stream.IsOpen);
         Assert.False(stream.IsPlaying);
         Assert.Equal([Colour(2), Colour(2)], stream.GetPixels32());
+    }
+
+    [Fact]
+    public void With_the_frame_clock_a_stream_takes_a_new_frame_once_per_frame()
+    {
+        var clock = new FrameClock();
+        var camera = new ScriptedCamera(new ScriptedCameraDevice(Back, [Frame(1), Frame(2), Frame(3)])) { Clock = clock };
+        using var stream = (ScriptedCameraStream)camera.Open("Back");
+
+        stream.Play();
+        var first = (stream.DidUpdateThisFrame, stream.GetPixels32()[0]);
+        stream.Advance();
+        var sameFrame = (stream.DidUpdateThisFrame, stream.GetPixels32()[0]);
+        clock.Advance(1f / 60);
+        var next = (stream.DidUpdateThisFrame, stream.GetPixels32()[0], stream.FrameCount);
+        clock.Advance(1f / 60);
+        var nothingNew = (stream.DidUpdateThisFrame, stream.GetPixels32()[0]);
+
+        Assert.Equal((true, Colour(1)), first);
+        Assert.Equal((true, Colour(1)), sameFrame);
+        Assert.Equal((true, Colour(2), 2L), next);
+        Assert.Equal((false, Colour(2)), nothingNew);
     }
 
     private static Color32 Colour(int number) => new((byte)number, 0, 0, 255);
