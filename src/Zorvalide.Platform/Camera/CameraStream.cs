@@ -53,7 +53,7 @@ public abstract class CameraStream : IDisposable
 
     public int Height => Latch().Height;
 
-    /// <summary>How many frames the app has been handed; a preview uploads again only when it grew.</summary>
+    /// <summary>The current frame's number among all the device delivered (0 before the first); a preview uploads again only when it changed.</summary>
     public long FrameCount => Latch().Number;
 
     /// <summary>Whether this frame (without a clock: this read) brought a new picture.</summary>
