@@ -6,7 +6,7 @@ namespace Zorvalide.Desktop;
 internal sealed record DesktopOptions
 {
     public const string Usage =
-        "Usage: Zorvalide.Desktop [--data-dir DIR] [--server URL | --catalogue DIR] [--screenshot PATH --after SECONDS]";
+        "Usage: Zorvalide.Desktop [--data-dir DIR] [--server URL | --catalogue DIR] [--screenshot PATH --after SECONDS] [--camera-image PATH]";
 
     /// <summary>A data folder of the app's own instead of the user's XDG folders.</summary>
     public string? DataDirectory { get; init; }
@@ -19,6 +19,9 @@ internal sealed record DesktopOptions
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>A photo, or a folder of photos, that the camera films instead of the webcams.</summary>
+    public string? CameraImage { get; init; }
+
     /// <summary>Seconds after the first frame at which the screenshot is taken.</summary>
     public double ScreenshotAfter { get; init; }
 
@@ -29,7 +32,7 @@ internal sealed record DesktopOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (name is not ("--data-dir" or "--server" or "--catalogue" or "--screenshot" or "--after"))
+            if (name is not ("--data-dir" or "--server" or "--catalogue" or "--screenshot" or "--after" or "--camera-image"))
             {
                 throw new FormatException($"Unknown argument \"{name}\".");
             }
@@ -57,6 +60,7 @@ internal sealed record DesktopOptions
             CatalogueDirectory = NonEmpty(values, "--catalogue"),
             ScreenshotPath = NonEmpty(values, "--screenshot"),
             ScreenshotAfter = values.TryGetValue("--after", out var after) ? Seconds(after) : 0,
+            CameraImage = NonEmpty(values, "--camera-image"),
         };
     }
 

@@ -5,13 +5,14 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void Reads_every_option()
     {
-        var options = DesktopOptions.Parse(["--data-dir", "/tmp/z", "--screenshot", "shot.png", "--after", "2.5", "--server", "http://127.0.0.1:5080/"]);
+        var options = DesktopOptions.Parse(["--data-dir", "/tmp/z", "--screenshot", "shot.png", "--after", "2.5", "--server", "http://127.0.0.1:5080/", "--camera-image", "pages/"]);
 
         Assert.Equal("/tmp/z", options.DataDirectory);
         Assert.Equal("shot.png", options.ScreenshotPath);
         Assert.Equal(2.5, options.ScreenshotAfter);
         Assert.Equal("http://127.0.0.1:5080", options.ServerUrl);
         Assert.Null(options.CatalogueDirectory);
+        Assert.Equal("pages/", options.CameraImage);
     }
 
     [Fact]
@@ -22,6 +23,8 @@ public sealed class DesktopOptionsTests
     [InlineData("Unknown argument \"--fullscreen\".", "--fullscreen")]
     [InlineData("Option \"--data-dir\" needs a value.", "--data-dir")]
     [InlineData("Option \"--data-dir\" needs a value.", "--data-dir", "")]
+    [InlineData("Option \"--camera-image\" needs a value.", "--camera-image", "")]
+    [InlineData("Option \"--camera-image\" needs a value.", "--camera-image")]
     [InlineData("Option \"--server\" is given twice.", "--server", "http://a", "--server", "http://b")]
     [InlineData("Options \"--screenshot\" and \"--after\" go together.", "--screenshot", "a.png")]
     [InlineData("Options \"--screenshot\" and \"--after\" go together.", "--after", "1")]

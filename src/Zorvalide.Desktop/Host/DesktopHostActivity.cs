@@ -1,3 +1,4 @@
+using Zorvalide.Desktop.Camera;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Host;
@@ -5,28 +6,38 @@ using Zorvalide.Platform.Host;
 namespace Zorvalide.Desktop.Host;
 
 /// <summary>
-/// The host on the desktop: the OS does not ask for camera, microphone or file access, so every permission
-/// is granted; the gallery is the user's pictures folder. Screen recording is not available yet.
+/// The host on the desktop: camera access is what the camera system reports (granted where the OS does not
+/// ask, which is also the answer without <paramref name="camera"/>); the OS does not ask for microphone or
+/// file access, so those are granted. The gallery is the user's pictures folder. Screen recording is not available yet.
 /// </summary>
-internal sealed class DesktopHostActivity(Func<string> picturesFolder) : IHostActivity
+internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAccess? camera = null) : IHostActivity
 {
     private const int Granted = 1;
 
-    public DesktopHostActivity()
-        : this(UserFolders.Pictures)
+    public DesktopHostActivity(ICameraAccess? camera = null)
+        : this(UserFolders.Pictures, camera)
     {
     }
 
     public string? WorkingDirectory { get; private set; }
 
-    public int getCameraPermission() => Granted;
+    public int getCameraPermission() => camera?.Status ?? Granted;
 
     public int getMicrophonePermission() => Granted;
 
     public int getWritePermission() => Granted;
 
-    public void requestCameraPermissions(string objectName, string grantedMethod, string deniedMethod) =>
-        Engine.Scene.PostMessage(objectName, grantedMethod, "");
+    /// <summary>The answer comes on a later frame, as a message to the asking object.</summary>
+    public void requestCameraPermissions(string objectName, string grantedMethod, string deniedMethod)
+    {
+        var scene = Engine.Scene;
+        if (camera == null)
+        {
+            scene.PostMessage(objectName, grantedMethod, "");
+            return;
+        }
+        camera.Request(granted => scene.PostMessage(objectName, granted ? grantedMethod : deniedMethod, ""));
+    }
 
     public void requestMicrophonePermissions(string objectName, string grantedMethod, string deniedMethod) =>
         Engine.Scene.PostMessage(objectName, grantedMethod, "");

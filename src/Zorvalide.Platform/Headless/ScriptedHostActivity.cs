@@ -5,6 +5,7 @@ namespace Zorvalide.Platform.Headless;
 /// <summary>
 /// A host whose answers a test gives: permission states are set directly, and questions that need the user
 /// wait in <see cref="PendingRequests"/> until <see cref="Answer"/> posts the chosen method to the asking object.
+/// A permission of 0 (or any value but 1 and 2) is not asked yet; the user's answer sets it to 1 or 2.
 /// </summary>
 public sealed class ScriptedHostActivity : IHostActivity
 {
@@ -12,6 +13,9 @@ public sealed class ScriptedHostActivity : IHostActivity
     private readonly List<string> calls = [];
 
     public int CameraPermission { get; set; }
+
+    /// <summary>When set, the user answers every camera question so, without the test's <see cref="Answer"/>; the answer still arrives on the next frame.</summary>
+    public bool? CameraRequestAnswer { get; set; }
 
     public int MicrophonePermission { get; set; }
 
@@ -37,14 +41,7 @@ public sealed class ScriptedHostActivity : IHostActivity
         }
         var request = pending[0];
         pending.RemoveAt(0);
-        var status = accept ? 1 : 2;
-        switch (request.Kind)
-        {
-            case "camera": CameraPermission = status; break;
-            case "microphone": MicrophonePermission = status; break;
-            case "write": WritePermission = status; break;
-        }
-        Engine.Scene.PostMessage(request.ObjectName, accept ? request.AcceptMethod : request.DeniedMethod, "");
+        Answer(request, accept);
     }
 
     public int getCameraPermission() => Record(CameraPermission, nameof(getCameraPermission));
@@ -86,6 +83,18 @@ public sealed class ScriptedHostActivity : IHostActivity
         calls.Add($"{nameof(saveImageToGallery)}({path})");
     }
 
+    private void Answer(HostRequest request, bool accept)
+    {
+        var status = accept ? 1 : 2;
+        switch (request.Kind)
+        {
+            case "camera": CameraPermission = status; break;
+            case "microphone": MicrophonePermission = status; break;
+            case "write": WritePermission = status; break;
+        }
+        Engine.Scene.PostMessage(request.ObjectName, accept ? request.AcceptMethod : request.DeniedMethod, "");
+    }
+
     private T Record<T>(T answer, string method)
     {
         calls.Add(method + "()");
@@ -95,6 +104,12 @@ public sealed class ScriptedHostActivity : IHostActivity
     private void Ask(string kind, string method, string objectName, string acceptMethod, string deniedMethod)
     {
         calls.Add($"{method}({objectName}, {acceptMethod}, {deniedMethod})");
-        pending.Add(new HostRequest(kind, objectName, acceptMethod, deniedMethod));
+        var request = new HostRequest(kind, objectName, acceptMethod, deniedMethod);
+        if (kind == "camera" && CameraRequestAnswer is { } accept)
+        {
+            Answer(request, accept);
+            return;
+        }
+        pending.Add(request);
     }
 }

@@ -1,3 +1,4 @@
+using Zorvalide.Desktop.Camera;
 using Zorvalide.Desktop.Host;
 using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Scene;
@@ -46,6 +47,30 @@ public sealed class DesktopHostActivityTests : IDisposable
         Assert.False(host.canRecord());
     }
 
+    [Theory]
+    [InlineData(true, "Granted")]
+    [InlineData(false, "Denied")]
+    public void Camera_access_is_the_camera_system_s_and_its_answer_comes_on_a_later_frame(bool granted, string method)
+    {
+        var hostRun = new HeadlessHost();
+        var answers = hostRun.Scene.CreateObject("PhotoCanvas").AddComponent<Answers>();
+        var camera = new AskingCamera();
+        var host = new DesktopHostActivity(() => folder, camera);
+
+        Assert.Equal(0, host.getCameraPermission());
+        host.requestCameraPermissions("PhotoCanvas", "Granted", "Denied");
+        hostRun.Step();
+        Assert.Empty(answers.Received);
+        // The system answers on a thread of its own, as SDL does.
+        var system = new Thread(() => camera.Answer(granted));
+        system.Start();
+        system.Join();
+        hostRun.Step();
+
+        Assert.Equal([method], answers.Received);
+        Assert.Equal(granted ? 1 : 2, host.getCameraPermission());
+    }
+
     [Fact]
     public void Pictures_folder_comes_from_the_user_dirs_settings()
     {
@@ -62,6 +87,22 @@ public sealed class DesktopHostActivityTests : IDisposable
         finally
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", previous);
+        }
+    }
+
+    /// <summary>A camera system that asks its user, as macOS does.</summary>
+    private sealed class AskingCamera : ICameraAccess
+    {
+        private Action<bool>? waiting;
+
+        public int Status { get; private set; }
+
+        public void Request(Action<bool> answered) => waiting = answered;
+
+        public void Answer(bool granted)
+        {
+            Status = granted ? 1 : 2;
+            waiting!(granted);
         }
     }
 
