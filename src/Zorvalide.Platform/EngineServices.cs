@@ -33,7 +33,7 @@ public sealed class EngineServices
     public static EngineServices? Current => current.Value;
 
     /// <summary>Whether the code running now is background work started by a scene's code.</summary>
-    public static bool InBackground => inBackground.Value;
+    internal static bool InBackground => inBackground.Value;
 
     /// <summary>The scene these services belong to; set when the scene is made.</summary>
     public Scene.Scene? Scene { get; internal set; }

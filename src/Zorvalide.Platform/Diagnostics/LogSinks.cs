@@ -1,20 +1,23 @@
 namespace Zorvalide.Platform.Diagnostics;
 
-/// <summary>The log sinks of one scene's services; sinks can be added and removed from any thread.</summary>
+/// <summary>The log sinks of one scene's services; a sink can be added from any thread.</summary>
 public sealed class LogSinks
 {
     private ILogSink[] sinks = [];
 
-    public bool IsEmpty => Volatile.Read(ref sinks).Length == 0;
+    internal bool IsEmpty => Volatile.Read(ref sinks).Length == 0;
 
     public T Add<T>(T sink) where T : ILogSink
     {
         ArgumentNullException.ThrowIfNull(sink);
-        Update(all => [.. all, sink]);
+        ILogSink[] seen;
+        do
+        {
+            seen = Volatile.Read(ref sinks);
+        }
+        while (Interlocked.CompareExchange(ref sinks, [.. seen, sink], seen) != seen);
         return sink;
     }
-
-    public void Remove(ILogSink sink) => Update(all => Array.FindAll(all, each => !ReferenceEquals(each, sink)));
 
     internal void Write(LogMessage message)
     {
@@ -22,16 +25,5 @@ public sealed class LogSinks
         {
             sink.Write(message);
         }
-    }
-
-    private void Update(Func<ILogSink[], ILogSink[]> change)
-    {
-        ILogSink[] seen, changed;
-        do
-        {
-            seen = Volatile.Read(ref sinks);
-            changed = change(seen);
-        }
-        while (Interlocked.CompareExchange(ref sinks, changed, seen) != seen);
     }
 }
