@@ -81,12 +81,12 @@ public sealed class Scene
     /// scene's services are current on this thread meanwhile.</summary>
     public void RunFrame()
     {
-        CheckFrameThread();
         var outer = EngineServices.Current;
         if (outer != Services)
         {
             Services.MakeCurrent();
         }
+        CheckFrameThread();
         frameThread = Environment.CurrentManagedThreadId;
         try
         {
@@ -107,14 +107,18 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Fails in debug builds when the calling code may not touch this scene: background work, or any
-    /// thread but the one running the scene's frame.</summary>
+    /// <summary>Fails in debug builds when the calling code may not touch this scene: background work, a thread
+    /// that runs no scene's code (a device's callback), or any thread but the one running the scene's frame.</summary>
     [Conditional("DEBUG")]
     internal void CheckFrameThread()
     {
         if (EngineServices.InBackground)
         {
             throw new InvalidOperationException("Background work touched the scene: only its frame thread may.");
+        }
+        if (EngineServices.Current == null)
+        {
+            throw new InvalidOperationException("A thread outside any scene touched the scene: only its frame thread may.");
         }
         var running = Volatile.Read(ref frameThread);
         if (running != 0 && running != Environment.CurrentManagedThreadId)
