@@ -23,17 +23,21 @@ internal sealed class BenchApp : IDisposable
         var builtIn = Path.Combine(folder, "builtin");
         Directory.CreateDirectory(builtIn);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "BuiltIn", "app_data_v3.json"), Path.Combine(builtIn, "app_data_v3.json"));
-        Engine.Folders = new DataFolders(Path.Combine(folder, "data"), builtIn, Path.Combine(folder, "cache"));
-        Directory.CreateDirectory(Engine.Folders.PersistentDataPath);
-        Engine.Preferences = new PreferenceStore(Path.Combine(folder, "prefs.json"));
-        Engine.Preferences.SetString("privacy_policy_agreement", "agree");
-        Engine.Preferences.SetString("language", "fr");
-        Engine.Preferences.SetString("country", country);
-        Engine.Graphics = graphics ?? new HeadlessGraphicsDevice();
-        Engine.Host = new ScriptedHostActivity();
-        Engine.Device = new HeadlessDevice { InternetReachability = NetworkReachability.NotReachable };
-        Engine.Analytics = Analytics;
-        Host = new HeadlessHost();
+        var folders = new DataFolders(Path.Combine(folder, "data"), builtIn, Path.Combine(folder, "cache"));
+        Directory.CreateDirectory(folders.PersistentDataPath);
+        var preferences = new PreferenceStore(Path.Combine(folder, "prefs.json"));
+        preferences.SetString("privacy_policy_agreement", "agree");
+        preferences.SetString("language", "fr");
+        preferences.SetString("country", country);
+        Host = new HeadlessHost(services: new EngineServices
+        {
+            Folders = folders,
+            Preferences = preferences,
+            Graphics = graphics ?? new HeadlessGraphicsDevice(),
+            Host = new ScriptedHostActivity(),
+            Device = new HeadlessDevice { InternetReachability = NetworkReachability.NotReachable },
+            Analytics = Analytics,
+        });
         Canvas = AppScene.Build();
         Host.Step();
         Host.RunUntil(() => LibraryScreen.Group.Interactable, 5);

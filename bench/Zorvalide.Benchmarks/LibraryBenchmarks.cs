@@ -19,10 +19,9 @@ public class LibraryBenchmarks
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("zorvalide-bench-").FullName;
-        Engine.Folders = new DataFolders(Path.Combine(folder, "data"), Path.Combine(folder, "builtin"), Path.Combine(folder, "cache"));
-        Directory.CreateDirectory(Engine.Folders.PersistentDataPath);
-        Engine.Preferences = new PreferenceStore(Path.Combine(folder, "prefs.json"));
-        var host = new HeadlessHost();
+        var folders = new DataFolders(Path.Combine(folder, "data"), Path.Combine(folder, "builtin"), Path.Combine(folder, "cache"));
+        Directory.CreateDirectory(folders.PersistentDataPath);
+        var host = new HeadlessHost(services: new EngineServices { Folders = folders, Preferences = new PreferenceStore(Path.Combine(folder, "prefs.json")) });
         library = host.Scene.CreateObject("Library").AddComponent<Library>();
         library.availableBooks = JsonValue.Parse(SyntheticAppData.Generate()).Require("book_list");
     }

@@ -31,11 +31,17 @@ var folders = DataFolders.ForDesktop(options.DataDirectory);
 // The app takes its data folders as given, as on the phone where they always exist.
 Directory.CreateDirectory(folders.PersistentDataPath);
 Directory.CreateDirectory(folders.CachePath);
-Engine.Folders = folders;
-Engine.Preferences = new PreferenceStore(Path.Combine(folders.PersistentDataPath, "prefs.json"));
 using var analytics = new HitSender(null, TimeSpan.FromSeconds(30));
-Engine.Analytics = analytics;
-Engine.Host = new DesktopHostActivity();
+var services = new EngineServices
+{
+    Folders = folders,
+    Preferences = new PreferenceStore(Path.Combine(folders.PersistentDataPath, "prefs.json")),
+    Analytics = analytics,
+    Host = new DesktopHostActivity(),
+};
+services.LogSinks.Add(new ConsoleLogSink());
+// The start-up below runs outside any frame: the app's services are current for all of it.
+using var current = services.Enter();
 await using var catalogue = new CatalogueConnection();
 var (serverUrl, serverListening) = catalogue.Start(options, folders);
 AppSettings.ServerUrl = serverUrl;
@@ -45,15 +51,14 @@ if (window == null)
 {
     return 1;
 }
-Engine.Graphics = window.Graphics;
+services.Graphics = window.Graphics;
 var device = new DesktopDevice(GraphicsInfo.RendererName());
-Engine.Device = device;
-var scene = new Scene(new FrameClock());
-Engine.Scene = scene;
+services.Device = device;
 var resources = new ResourceRegistry();
 fonts.Register(resources);
 BuiltInScene3D.Register(resources);
-Engine.Resources = resources;
+services.Resources = resources;
+var scene = new Scene(new FrameClock(), services);
 
 // Blocking waits: the window's GL context belongs to this thread, where the frame loop must stay.
 fontsRead.GetAwaiter().GetResult();

@@ -1,4 +1,6 @@
 using Zorvalide.Platform.Analytics;
+using Zorvalide.Platform.Audio;
+using Zorvalide.Platform.Camera;
 using Zorvalide.Platform.Host;
 using Zorvalide.Platform.Resources;
 using Zorvalide.Platform.Storage;
@@ -6,40 +8,37 @@ using Zorvalide.Platform.Textures;
 
 namespace Zorvalide.Platform;
 
-/// <summary>
-/// The services of the running app, installed once by its backend (desktop or headless) before the scene is built.
-/// </summary>
+/// <summary>The services of the current scene (<see cref="EngineServices.Current"/>), as the system's code asks for them.</summary>
 public static class Engine
 {
     /// <summary>The version text of this engine, compared with the oldest version a content package needs.</summary>
     public const string RuntimeVersion = "2021.3.0";
 
-    private static readonly Ambient<Scene.Scene> scene = new();
-    private static readonly Ambient<PreferenceStore> preferences = new();
-    private static readonly Ambient<DataFolders> folders = new();
-    private static readonly Ambient<IGraphicsDevice> graphics = new();
-    private static readonly Ambient<IHostActivity> host = new();
-    private static readonly Ambient<IDevice> device = new();
-    private static readonly Ambient<ResourceRegistry> resources = new();
-    private static readonly Ambient<HitSender> analytics = new();
+    public static EngineServices Services =>
+        EngineServices.Current ?? throw new InvalidOperationException(
+            "No engine services are current: code outside a frame enters its scene's services first.");
 
-    public static Scene.Scene Scene { get => Installed(scene.Value); set => scene.Value = value; }
+    public static Scene.Scene Scene => Installed(Services.Scene);
 
-    public static PreferenceStore Preferences { get => Installed(preferences.Value); set => preferences.Value = value; }
+    public static PreferenceStore Preferences => Installed(Services.Preferences);
 
-    public static DataFolders Folders { get => Installed(folders.Value); set => folders.Value = value; }
+    public static DataFolders Folders => Installed(Services.Folders);
 
-    public static IGraphicsDevice Graphics { get => Installed(graphics.Value); set => graphics.Value = value; }
+    public static IGraphicsDevice Graphics => Installed(Services.Graphics);
 
-    public static IHostActivity Host { get => Installed(host.Value); set => host.Value = value; }
+    public static IHostActivity Host => Installed(Services.Host);
 
-    public static IDevice Device { get => Installed(device.Value); set => device.Value = value; }
+    public static IDevice Device => Installed(Services.Device);
 
     /// <summary>The built-in resources: UI templates, sprites, sounds, fonts, materials, shaders.</summary>
-    public static ResourceRegistry Resources { get => Installed(resources.Value); set => resources.Value = value; }
+    public static ResourceRegistry Resources => Installed(Services.Resources);
 
-    public static HitSender Analytics { get => Installed(analytics.Value); set => analytics.Value = value; }
+    public static HitSender Analytics => Installed(Services.Analytics);
+
+    public static AudioMixer Audio => Installed(Services.Audio);
+
+    public static ICameraService Cameras => Installed(Services.Cameras);
 
     private static T Installed<T>(T? service) where T : class =>
-        service ?? throw new InvalidOperationException($"No {typeof(T).Name} is installed: the backend sets up the engine before the app starts.");
+        service ?? throw new InvalidOperationException($"The current engine services hold no {typeof(T).Name}: the backend sets them up before the app starts.");
 }

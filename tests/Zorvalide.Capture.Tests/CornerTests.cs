@@ -1,10 +1,13 @@
 using System.Numerics;
+using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Textures;
 
 namespace Zorvalide.Capture.Tests;
 
 public class CornerTests
 {
+    private readonly HeadlessHost host = new();
+
     private static readonly Color32 White = new(255, 255, 255, 255);
     private static readonly Color32 Black = new(0, 0, 0, 255);
 
@@ -76,7 +79,7 @@ public class CornerTests
         corner.defaultPos = new Vector2(150, 140);
         corner.cornerThickness = 10;
         corner.cornerSize = 40;
-        using var log = new LogRecorder();
+        var log = host.Log;
 
         corner.FindCorner();
 

@@ -9,7 +9,7 @@ namespace Zorvalide.Capture.Tests;
 
 public class EndToEndTests
 {
-    public EndToEndTests() => Engine.Graphics = new HeadlessGraphicsDevice();
+    private readonly HeadlessHost host = new();
 
     public static TheoryData<int, int, int, int, int, int, bool, int> Photos => new()
     {
@@ -64,7 +64,7 @@ public class EndToEndTests
         var blank = new Texture2D(320, 200);
         blank.Pixels.Fill(new Color32(250, 250, 250, 255));
         var adjuster = new TextureAdjuster(blank, new Texture2D(64, 40), new Resolution(320, 200), false, false);
-        using var log = new LogRecorder();
+        var log = host.Log;
 
         adjuster.AdjustTexture();
 

@@ -10,7 +10,7 @@ namespace Zorvalide.Capture.Tests;
 /// <summary>The rectifier run on corners the caller gives, and what a run tells about the corners it found.</summary>
 public class GivenCornersTests
 {
-    public GivenCornersTests() => Engine.Graphics = new HeadlessGraphicsDevice();
+    private readonly HeadlessHost host = new();
 
     [Theory]
     [MemberData(nameof(GoldenRectifierTests.Photos), MemberType = typeof(GoldenRectifierTests))]

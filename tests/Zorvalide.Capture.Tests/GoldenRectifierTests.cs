@@ -16,7 +16,7 @@ namespace Zorvalide.Capture.Tests;
 /// </summary>
 public class GoldenRectifierTests
 {
-    public GoldenRectifierTests() => Engine.Graphics = new HeadlessGraphicsDevice();
+    private readonly HeadlessHost host = new();
 
     private static readonly (int I, int J)[] SampledPixels = [(0, 0), (3, 20), (57, 100), (100, 62), (150, 110), (199, 124), (120, 139)];
 

@@ -8,6 +8,8 @@ namespace Zorvalide.Capture.Tests;
 
 public class TextureAdjusterDebugTests
 {
+    private readonly HeadlessHost host = new();
+
     private static readonly Color32 Ink = new(1, 2, 3, 255);
 
     [Fact]
@@ -40,7 +42,7 @@ public class TextureAdjusterDebugTests
     public void MessagesCarryTheStepTime()
     {
         var debug = new TextureAdjusterDebug(true, false);
-        using var log = new LogRecorder();
+        var log = host.Log;
 
         debug.StartStopWatches();
         debug.Print("Find Corner TopLeft");
@@ -54,10 +56,9 @@ public class TextureAdjusterDebugTests
     [Fact]
     public void WithBothSwitchesOffNothingIsCreatedOrLogged()
     {
-        Engine.Graphics = new HeadlessGraphicsDevice();
         var photo = TextureAdjusterTests.Numbered(320, 200);
         var adjuster = new TextureAdjuster(photo, new Texture2D(64, 40), new Resolution(320, 200), false, false);
-        using var log = new LogRecorder();
+        var log = host.Log;
 
         adjuster.AdjustTexture();
 
@@ -68,7 +69,6 @@ public class TextureAdjusterDebugTests
     [Fact]
     public void DrawingsMarkTheDebugCopyAndLeaveThePhoto()
     {
-        Engine.Graphics = new HeadlessGraphicsDevice();
         var photo = TextureAdjusterTests.Numbered(320, 200);
         var before = photo.Pixels.ToArray();
         var adjuster = new TextureAdjuster(photo, new Texture2D(64, 40), new Resolution(320, 200), false, true);

@@ -8,7 +8,7 @@ namespace Zorvalide.Capture.Tests;
 
 public class TextureAdjusterTests
 {
-    public TextureAdjusterTests() => Engine.Graphics = new HeadlessGraphicsDevice();
+    private readonly HeadlessHost host = new();
 
     [Theory]
     [InlineData(2048, 1280, 272, 26)]

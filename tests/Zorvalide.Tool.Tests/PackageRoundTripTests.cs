@@ -22,22 +22,27 @@ public sealed class PackageRoundTripTests : IAsyncLifetime
     private readonly ContentSources sources = new();
     private readonly CatalogueServer server = new();
     private readonly HeadlessDevice device = new();
-    private HeadlessHost host = null!;
-    private string cacheFolder = "";
+    private readonly HeadlessHost host;
+    private readonly string cacheFolder;
 
-    public async Task InitializeAsync()
+    /// <summary>The host is made here, not in the asynchronous set-up: services made current there would not outlive it.</summary>
+    public PackageRoundTripTests()
     {
         var folders = new DataFolders(Path.Combine(sources.Root, "data"), Path.Combine(sources.Root, "builtin"), Path.Combine(sources.Root, "cache"));
         Directory.CreateDirectory(folders.PersistentDataPath);
         cacheFolder = Path.Combine(folders.CachePath, "packages");
-        Engine.Folders = folders;
-        Engine.Preferences = new PreferenceStore(Path.Combine(sources.Root, "prefs.json"));
+        host = new HeadlessHost(services: new EngineServices
+        {
+            Folders = folders,
+            Preferences = new PreferenceStore(Path.Combine(sources.Root, "prefs.json")),
+            Device = device,
+        });
         Engine.Preferences.SetString("language", "en");
-        Engine.Graphics = new HeadlessGraphicsDevice();
-        Engine.Device = device;
-        host = new HeadlessHost();
         host.Scene.CreateObject("Translation").AddComponent<Translation>().LoadFromJson(JsonValue.Parse(Translations));
+    }
 
+    public async Task InitializeAsync()
+    {
         Assert.Equal(0, ToolRun.Run("pack", "build", sources.Source, "-o", Path.Combine(sources.Catalogue, "bundles", "dinos_v1.zip")).Exit);
         sources.WriteCatalogue();
         AppSettings.ServerUrl = await server.StartAsync(sources.Catalogue, Path.Combine(sources.Root, "storage"), "http://127.0.0.1:0");

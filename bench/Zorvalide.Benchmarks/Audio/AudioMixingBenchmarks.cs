@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Zorvalide.Platform;
 using Zorvalide.Platform.Audio;
 using Zorvalide.Platform.Scene;
 
@@ -26,9 +27,8 @@ public class AudioMixingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var scene = new Scene(new FrameClock());
         var mixer = new AudioMixer();
-        SceneAudio.Install(scene, mixer);
+        var scene = new Scene(new FrameClock(), new EngineServices { Audio = mixer });
         output = new VirtualAudioOutput(mixer);
         var random = new Random(7);
         var samples = new float[5 * ClipRate * ClipChannels];

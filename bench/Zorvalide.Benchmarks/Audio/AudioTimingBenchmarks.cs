@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Zorvalide.Platform;
 using Zorvalide.Platform.Audio;
 using Zorvalide.Platform.Scene;
 
@@ -89,9 +90,8 @@ public class AudioTimingBenchmarks
 
     private static (AudioMixer, AudioSource) Rig(int seconds)
     {
-        var scene = new Scene(new FrameClock());
         var mixer = new AudioMixer();
-        SceneAudio.Install(scene, mixer);
+        var scene = new Scene(new FrameClock(), new EngineServices { Audio = mixer });
         var source = scene.CreateObject("speaker").AddComponent<AudioSource>();
         source.Clip = new AudioClip("silence", new float[seconds * AudioMixer.SampleRate], 1, AudioMixer.SampleRate);
         source.Play();

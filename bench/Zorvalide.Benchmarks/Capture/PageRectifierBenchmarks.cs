@@ -31,7 +31,7 @@ public class PageRectifierBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Graphics = new HeadlessGraphicsDevice();
+        new EngineServices { Graphics = new HeadlessGraphicsDevice() }.MakeCurrent();
         (photo, reference) = PagePhotos.Load(Portrait, ReferenceRows);
         prepared = new TextureAdjuster(photo, reference, Screen, false, false);
         prepared.AdjustTexture();

@@ -21,7 +21,7 @@ public class PngEncodingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Graphics = new HeadlessGraphicsDevice();
+        new EngineServices { Graphics = new HeadlessGraphicsDevice() }.MakeCurrent();
         var (photo, reference) = PagePhotos.Load(portrait: false, refRows: 1280);
         var adjuster = new TextureAdjuster(photo, reference, new Resolution(2048, 1536), false, false);
         adjuster.AdjustTexture();

@@ -31,10 +31,11 @@ public class SceneLoadBenchmarks
     {
         packagePath = DemoContent.PackagePath(Page.Split('/')[0]);
         dataFolder = Directory.CreateTempSubdirectory("zorvalide-bench-").FullName;
-        Engine.Folders = new DataFolders(dataFolder, dataFolder, dataFolder);
-        Engine.Preferences = new PreferenceStore(Path.Combine(dataFolder, "prefs.json"));
-        Engine.Graphics = new HeadlessGraphicsDevice();
-        host = new HeadlessHost();
+        host = new HeadlessHost(services: new EngineServices
+        {
+            Folders = new DataFolders(dataFolder, dataFolder, dataFolder),
+            Preferences = new PreferenceStore(Path.Combine(dataFolder, "prefs.json")),
+        });
         holder = host.Scene.CreateObject("SceneHolder");
         runner = holder.AddComponent<Runner>();
     }

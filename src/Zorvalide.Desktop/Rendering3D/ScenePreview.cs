@@ -40,14 +40,18 @@ public sealed class ScenePreview : IDisposable
         this.output = output;
         var (bookPath, pagePath) = SplitPagePath(options.PagePath);
         dataFolder = Directory.CreateTempSubdirectory("zorvalide-preview-").FullName;
-        Engine.Folders = new DataFolders(Path.Combine(dataFolder, "data"), Path.Combine(dataFolder, "builtin"), Path.Combine(dataFolder, "cache"));
-        Engine.Preferences = new PreferenceStore(Path.Combine(dataFolder, "prefs.json"));
-        Engine.Graphics = new HeadlessGraphicsDevice();
         var resources = new ResourceRegistry();
         BuiltInScene3D.Register(resources);
-        Engine.Resources = resources;
-        scene = new Scene(new FrameClock());
-        Engine.Scene = scene;
+        var services = new EngineServices
+        {
+            Folders = new DataFolders(Path.Combine(dataFolder, "data"), Path.Combine(dataFolder, "builtin"), Path.Combine(dataFolder, "cache")),
+            Preferences = new PreferenceStore(Path.Combine(dataFolder, "prefs.json")),
+            Graphics = new HeadlessGraphicsDevice(),
+            Resources = resources,
+        };
+        scene = new Scene(new FrameClock(), services);
+        // The preview is its creator's scene: what follows in the creating flow uses its services.
+        services.MakeCurrent();
 
         package = ContentPackage.Open(options.PackagePath);
         var book = new Book(JsonValue.Parse($$"""{"path":"{{bookPath}}","index":0,"bundles":{"android":[]},"book_versions":{},"stories":[]}"""), JsonValue.NewObject())

@@ -33,7 +33,7 @@ public sealed class AudioClip
         data = new float[sampleCount];
         Channels = channels;
         Frequency = frequency;
-        Task.Run(() =>
+        EngineServices.RunInBackground(() =>
         {
             try
             {

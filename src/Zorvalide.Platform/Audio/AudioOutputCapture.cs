@@ -46,7 +46,7 @@ public sealed class AudioOutputCapture : Component
     public void StartCapture()
     {
         StopCapture();
-        mixer = SceneAudio.MixerOf(SceneObject.Scene)
+        mixer = SceneObject.Scene.Services.Audio
             ?? throw new InvalidOperationException($"The audio capture on \"{Name}\" has no audio mixer to record: the scene was set up without one.");
         lock (gate)
         {

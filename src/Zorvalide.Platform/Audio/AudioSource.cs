@@ -4,7 +4,7 @@ using Zorvalide.Platform.Scene;
 namespace Zorvalide.Platform.Audio;
 
 /// <summary>
-/// Plays a clip into its scene's mixer (<see cref="SceneAudio"/>): play, pause, resume, stop, a position
+/// Plays a clip into its scene's mixer (<see cref="EngineServices.Audio"/>): play, pause, resume, stop, a position
 /// in seconds or in samples, volume, looping, and one-shot sounds laid over it. Its time moves on by
 /// the frames the mixer takes, so it stays in step with what is heard. A disabled source is silent and
 /// stopped.
@@ -126,7 +126,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        mixer = SceneAudio.MixerOf(SceneObject.Scene);
+        mixer = SceneObject.Scene.Services.Audio;
         mixer?.Add(voice);
     }
 

@@ -2,15 +2,13 @@ using System.Diagnostics;
 
 namespace Zorvalide.Platform.Diagnostics;
 
-/// <summary>The debug log: plain English lines at three levels, echoed to the standard error stream.</summary>
+/// <summary>
+/// The debug log: plain English lines at three levels, written to the sinks of the current
+/// <see cref="EngineServices"/>; a line logged outside any scene, or by services without sinks, goes to the
+/// standard error stream.
+/// </summary>
 public static class Log
 {
-    /// <summary>Raised on the thread that logged, for every message.</summary>
-    public static event Action<LogMessage>? MessageReceived;
-
-    /// <summary>Whether messages are echoed to the standard error stream.</summary>
-    public static bool EchoToConsole { get; set; } = true;
-
     public static void Info(string message) => Write(LogLevel.Log, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -21,14 +19,12 @@ public static class Log
 
     private static void Write(LogLevel level, string message)
     {
-        if (EchoToConsole)
+        var sinks = EngineServices.Current?.LogSinks;
+        if (sinks == null || sinks.IsEmpty)
         {
-            Console.Error.WriteLine(level == LogLevel.Log ? message : $"{level}: {message}");
+            Console.Error.WriteLine(ConsoleLogSink.Format(level, message));
+            return;
         }
-        var handlers = MessageReceived;
-        if (handlers != null)
-        {
-            handlers(new LogMessage(level, message, new StackTrace(2, false).ToString()));
-        }
+        sinks.Write(new LogMessage(level, message, new StackTrace(2, false).ToString()));
     }
 }

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Zorvalide.Platform.Audio;
+using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Resources;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Scene3D;
@@ -9,26 +11,44 @@ namespace Zorvalide.Platform.Headless;
 /// <summary>Runs a scene without a window: every frame advances the clock by the same fixed step.</summary>
 public sealed class HeadlessHost
 {
-    /// <summary>Creates the host and installs its scene and resources as <see cref="Engine.Scene"/> and <see cref="Engine.Resources"/>.
-    /// A registry made here holds the engine's built-in shaders and materials.</summary>
-    public HeadlessHost(float stepSeconds = 1f / 60, ResourceRegistry? resources = null)
+    /// <summary>Creates the host, its scene and its services (or takes <paramref name="services"/>, whose scene it
+    /// becomes), and makes the services current for the code that follows in the creating flow. The services get a
+    /// headless graphics device, a mixer played by <see cref="Audio"/> and a registry holding the engine's built-in shaders and materials unless they
+    /// have them, and a sink that keeps the host's log lines in <see cref="Log"/>.</summary>
+    public HeadlessHost(float stepSeconds = 1f / 60, ResourceRegistry? resources = null, EngineServices? services = null)
     {
         if (!(stepSeconds > 0) || float.IsInfinity(stepSeconds))
         {
             throw new ArgumentOutOfRangeException(nameof(stepSeconds), stepSeconds, "The frame step must be a positive time.");
         }
         StepSeconds = stepSeconds;
-        Clock = new FrameClock();
-        Scene = new Scene.Scene(Clock);
-        if (resources == null)
+        Services = services ?? new EngineServices();
+        Services.Graphics ??= new HeadlessGraphicsDevice();
+        Services.Audio ??= new AudioMixer();
+        Audio = new VirtualAudioOutput(Services.Audio);
+        if (resources == null && Services.Resources == null)
         {
             resources = new ResourceRegistry();
             BuiltInScene3D.Register(resources);
         }
-        Resources = resources;
-        Engine.Scene = Scene;
-        Engine.Resources = Resources;
+        if (resources != null)
+        {
+            Services.Resources = resources;
+        }
+        Resources = Services.Resources!;
+        Log = Services.LogSinks.Add(new CapturedLog());
+        Clock = new FrameClock();
+        Scene = new Scene.Scene(Clock, Services);
+        Services.MakeCurrent();
     }
+
+    public EngineServices Services { get; }
+
+    /// <summary>The sound card of the host: each frame it mixes exactly the samples of the frame time that passed.</summary>
+    public VirtualAudioOutput Audio { get; }
+
+    /// <summary>The lines logged by the code of this host, its background work included.</summary>
+    public CapturedLog Log { get; }
 
     public float StepSeconds { get; }
 
@@ -44,6 +64,7 @@ public sealed class HeadlessHost
         for (var i = 0; i < frames; i++)
         {
             Clock.Advance(StepSeconds);
+            Audio.Advance(StepSeconds);
             Scene.RunFrame();
         }
     }

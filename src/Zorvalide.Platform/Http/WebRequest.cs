@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
 using Zorvalide.Platform.Storage;
@@ -7,14 +8,14 @@ namespace Zorvalide.Platform.Http;
 /// <summary>
 /// One HTTP transfer, polled once per frame. The transfer runs in the background from <see cref="Send"/>;
 /// its results are read once <see cref="IsDone"/>. Disposing releases it, cancelling it when still running.
+/// The connect time-out is that of the current services' <see cref="HttpSettings"/> when it is sent.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 81920;
-    private static readonly TimeSpan CancelGrace = TimeSpan.FromSeconds(5);
 
-    private static TimeSpan connectTimeout = TimeSpan.FromSeconds(10);
-    private static HttpClient client = CreateClient(connectTimeout);
+    /// <summary>One client, and so one connection pool, per connect time-out in use.</summary>
+    private static readonly ConcurrentDictionary<TimeSpan, HttpClient> Clients = new();
 
     private readonly HttpMethod method;
     private readonly string? destinationPath;
@@ -28,6 +29,7 @@ public sealed class WebRequest : IDisposable
     private long uploadLength;
     private int headersReceived;
     private volatile bool done;
+    private bool disposed;
     private bool networkError;
     private bool httpError;
     private string? error;
@@ -40,18 +42,6 @@ public sealed class WebRequest : IDisposable
         Url = url;
         this.destinationPath = destinationPath;
         this.form = form;
-    }
-
-    /// <summary>How long a request may wait for its connection before it fails with a network error.</summary>
-    public static TimeSpan ConnectTimeout
-    {
-        get => connectTimeout;
-        set
-        {
-            // Requests already running keep the client they started on.
-            connectTimeout = value;
-            client = CreateClient(value);
-        }
     }
 
     public static WebRequest Get(string url) => new(HttpMethod.Get, url, null, null);
@@ -74,8 +64,9 @@ public sealed class WebRequest : IDisposable
         }
         cancellation = new CancellationTokenSource();
         var token = cancellation.Token;
-        var httpClient = client;
-        transfer = Task.Run(() => RunAsync(httpClient, token));
+        var timeout = EngineServices.Current?.Http.ConnectTimeout ?? HttpSettings.DefaultConnectTimeout;
+        var httpClient = Clients.GetOrAdd(timeout, CreateClient);
+        transfer = EngineServices.RunInBackground(() => RunAsync(httpClient, token));
     }
 
     public bool IsDone => done;
@@ -123,28 +114,20 @@ public sealed class WebRequest : IDisposable
 
     public string Text => Encoding.UTF8.GetString(Data);
 
+    /// <summary>Returns at once: a running transfer is cancelled and removes its temporary file in the background.</summary>
     public void Dispose()
     {
-        if (cancellation == null)
+        if (cancellation == null || disposed)
         {
             return;
         }
+        disposed = true;
         if (!done)
         {
             cancellation.Cancel();
-            // The transfer removes its temporary file when it ends; wait for that so none outlives the request.
-            try
-            {
-                transfer!.Wait(CancelGrace);
-            }
-            catch (AggregateException)
-            {
-            }
         }
-        if (transfer!.IsCompleted)
-        {
-            cancellation.Dispose();
-        }
+        var source = cancellation;
+        transfer!.ContinueWith(_ => source.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static HttpClient CreateClient(TimeSpan timeout) =>

@@ -11,7 +11,7 @@ public sealed class AssetRequest<T> where T : class
     private AssetRequest(ContentPackage package, string name)
     {
         Name = name;
-        loading = Task.Run(() => package.LoadAsset<T>(name));
+        loading = EngineServices.RunInBackground(() => package.LoadAsset<T>(name));
     }
 
     public static AssetRequest<T> Start(ContentPackage package, string name)

@@ -6,7 +6,8 @@ namespace Zorvalide.Platform.Packages;
 /// <summary>
 /// One content package: a zip archive whose entry names are the asset names, compared exactly. Nothing
 /// is extracted to disk; assets are read from the archive on demand and remembered until the package
-/// is unloaded, which also frees every asset loaded from it.
+/// is unloaded, which also frees every asset loaded from it. Assets are made by the asset loaders of the
+/// services current when the package was opened (else of those current when an asset is loaded).
 /// </summary>
 public sealed class ContentPackage : IDisposable
 {
@@ -27,10 +28,12 @@ public sealed class ContentPackage : IDisposable
     private readonly Dictionary<string, ZipArchiveEntry> entries;
     private readonly List<string> names;
     private readonly Dictionary<(string Name, Type Type), object> loaded = [];
+    private readonly EngineServices? owner;
     private bool unloaded;
 
     private ContentPackage(string path, FileStream file, ZipArchive archive, Dictionary<string, ZipArchiveEntry> entries, List<string> names)
     {
+        owner = EngineServices.Current;
         FilePath = path;
         this.file = file;
         this.archive = archive;
@@ -109,7 +112,7 @@ public sealed class ContentPackage : IDisposable
             object? asset;
             try
             {
-                asset = AssetLoaders.Load(typeof(T), Read(entry), name);
+                asset = Loaders.Load(typeof(T), Read(entry), name);
             }
             catch (InvalidPackageException exception)
             {
@@ -134,11 +137,12 @@ public sealed class ContentPackage : IDisposable
                 return;
             }
             unloaded = true;
-            if (unloadAllLoadedObjects)
+            if (unloadAllLoadedObjects && loaded.Count > 0)
             {
+                var loaders = Loaders;
                 foreach (var ((_, type), asset) in loaded)
                 {
-                    AssetLoaders.Unload(type, asset);
+                    loaders.Unload(type, asset);
                 }
             }
             loaded.Clear();
@@ -149,8 +153,7 @@ public sealed class ContentPackage : IDisposable
 
     public void Dispose() => Unload(true);
 
-    /// <summary>Lets the runtime reclaim the memory of assets that nothing refers to any more.</summary>
-    public static void FreeUnusedAssets() => GC.Collect();
+    private AssetLoaders Loaders => (owner ?? Engine.Services).AssetLoaders;
 
     private static (Dictionary<string, ZipArchiveEntry>, List<string>) Index(ZipArchive archive)
     {

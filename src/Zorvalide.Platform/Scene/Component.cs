@@ -34,6 +34,7 @@ public abstract class Component
             {
                 return;
             }
+            sceneObject?.Scene.CheckFrameThread();
             enabled = value;
             RefreshEnabled();
         }

@@ -1,9 +1,12 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Zorvalide.Platform.Diagnostics;
 
 namespace Zorvalide.Platform.Scene;
 
-/// <summary>The whole app: root objects, the frame clock, and the frame loop.</summary>
+/// <summary>The whole app: root objects, the frame clock, the frame loop, and the services its code sees.</summary>
+/// <remarks>The scene is touched only by its frame thread: while a frame runs, by the thread running it; never
+/// by background work (<see cref="EngineServices.RunInBackground(Action)"/>). Debug builds check this.</remarks>
 public sealed class Scene
 {
     private readonly ConcurrentQueue<PostedMessage> messages = new();
@@ -11,14 +14,20 @@ public sealed class Scene
     private readonly List<TaskHandle> tasks = [];
     private readonly List<SceneObject> pendingDestructions = [];
     private readonly List<Component> updateBuffer = [];
+    private int frameThread;
 
-    public Scene(FrameClock clock)
+    /// <summary>Makes the scene of <paramref name="services"/>, which then answer <see cref="Engine.Scene"/> with it.</summary>
+    public Scene(FrameClock clock, EngineServices services)
     {
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Services = services ?? throw new ArgumentNullException(nameof(services));
+        services.Scene = this;
         Roots = RootList.AsReadOnly();
     }
 
     public FrameClock Clock { get; }
+
+    public EngineServices Services { get; }
 
     public IReadOnlyList<SceneObject> Roots { get; }
 
@@ -68,15 +77,54 @@ public sealed class Scene
     public void PostMessage(string objectName, string methodName, string argument) =>
         messages.Enqueue(new PostedMessage(objectName, methodName, argument));
 
-    /// <summary>One frame: messages, starts, updates, task steps, end-of-frame steps, destructions.</summary>
+    /// <summary>One frame: messages, starts, updates, task steps, end-of-frame steps, destructions; the
+    /// scene's services are current on this thread meanwhile.</summary>
     public void RunFrame()
     {
-        DeliverMessages();
-        RunStarts();
-        RunUpdates();
-        RunTasks();
-        RunEndOfFrameTasks();
-        RunDestructions();
+        var outer = EngineServices.Current;
+        if (outer != Services)
+        {
+            Services.MakeCurrent();
+        }
+        CheckFrameThread();
+        frameThread = Environment.CurrentManagedThreadId;
+        try
+        {
+            DeliverMessages();
+            RunStarts();
+            RunUpdates();
+            RunTasks();
+            RunEndOfFrameTasks();
+            RunDestructions();
+        }
+        finally
+        {
+            frameThread = 0;
+            if (outer != Services)
+            {
+                EngineServices.Restore(outer);
+            }
+        }
+    }
+
+    /// <summary>Fails in debug builds when the calling code may not touch this scene: background work, a thread
+    /// that runs no scene's code (a device's callback), or any thread but the one running the scene's frame.</summary>
+    [Conditional("DEBUG")]
+    internal void CheckFrameThread()
+    {
+        if (EngineServices.InBackground)
+        {
+            throw new InvalidOperationException("Background work touched the scene: only its frame thread may.");
+        }
+        if (EngineServices.Current == null)
+        {
+            throw new InvalidOperationException("A thread outside any scene touched the scene: only its frame thread may.");
+        }
+        var running = Volatile.Read(ref frameThread);
+        if (running != 0 && running != Environment.CurrentManagedThreadId)
+        {
+            throw new InvalidOperationException($"Thread {Environment.CurrentManagedThreadId} touched the scene while thread {running} runs its frame.");
+        }
     }
 
     internal void ScheduleStart(Component component) => pendingStarts.Add(component);

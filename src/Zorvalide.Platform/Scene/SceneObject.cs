@@ -57,6 +57,7 @@ public sealed class SceneObject
 
     public void SetActive(bool active)
     {
+        Scene.CheckFrameThread();
         ThrowIfDestroyed();
         if (activeSelf == active)
         {
@@ -69,6 +70,7 @@ public sealed class SceneObject
     /// <summary>Moves this object under <paramref name="parent"/> (null: a root of its scene), as its last child.</summary>
     public void SetParent(SceneObject? parent)
     {
+        Scene.CheckFrameThread();
         ThrowIfDestroyed();
         if (parent != null)
         {
@@ -94,6 +96,7 @@ public sealed class SceneObject
     /// <summary>Moves this object to <paramref name="index"/> among its siblings (clamped).</summary>
     public void SetSiblingIndex(int index)
     {
+        Scene.CheckFrameThread();
         ThrowIfDestroyed();
         var siblings = Siblings;
         siblings.Remove(this);
@@ -123,6 +126,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new()
     {
+        Scene.CheckFrameThread();
         ThrowIfDestroyed();
         var component = new T();
         component.Attach(this);
@@ -199,6 +203,7 @@ public sealed class SceneObject
     /// <summary>Destroys this object and its subtree at the end of the current frame.</summary>
     public void Destroy()
     {
+        Scene.CheckFrameThread();
         if (IsDestroyed || DestroyRequested)
         {
             return;

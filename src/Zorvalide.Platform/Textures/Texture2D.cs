@@ -82,7 +82,12 @@ public sealed class Texture2D
     public void Apply(bool makeNoLongerReadable = false)
     {
         Readable();
-        Engine.Graphics.Upload(this);
+        var services = Engine.Services;
+        if (services.Scene is { } scene)
+        {
+            scene.CheckFrameThread();
+        }
+        (services.Graphics ?? Engine.Graphics).Upload(this);
         if (makeNoLongerReadable)
         {
             pixels = null;

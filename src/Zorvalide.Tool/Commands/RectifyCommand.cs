@@ -47,7 +47,7 @@ public sealed class RectifyCommand : ICommand
         var debugPath = arguments.Optional("debug-image");
         arguments.RejectUnknown();
 
-        Engine.Graphics = new HeadlessGraphicsDevice();
+        using var current = new EngineServices { Graphics = new HeadlessGraphicsDevice() }.Enter();
         try
         {
             var photo = Tools.GetTextureFromPath(photoPath);

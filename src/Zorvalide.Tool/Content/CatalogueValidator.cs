@@ -22,6 +22,8 @@ public sealed class CatalogueValidator
 
     public static IReadOnlyList<string> Validate(string catalogueFolder)
     {
+        // The app's catalogue classes read their settings from the current services: the check has its own.
+        using var current = new EngineServices().Enter();
         var validator = new CatalogueValidator(Path.GetFullPath(catalogueFolder));
         validator.Run();
         return validator.problems;

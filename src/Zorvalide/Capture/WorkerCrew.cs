@@ -23,7 +23,8 @@ internal sealed class WorkerCrew
         WorkerCount = workers;
         for (var i = 0; i < workers; i++)
         {
-            new Thread(Work) { IsBackground = true, Name = "Rectifier worker " + i }.Start();
+            // Shared by every scene, so the workers carry none's services.
+            new Thread(Work) { IsBackground = true, Name = "Rectifier worker " + i }.UnsafeStart();
         }
     }
 

@@ -51,7 +51,6 @@ public sealed partial class Book
         }
         bundle.Unload(true);
         bundle = null;
-        ContentPackage.FreeUnusedAssets();
     }
 
     public bool NeedUpdate() => string.IsNullOrEmpty(bundlePathLocal) || bundleVersionLocal < bundleVersionServer;

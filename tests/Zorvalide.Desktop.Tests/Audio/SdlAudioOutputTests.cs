@@ -3,7 +3,7 @@ using Zorvalide.Desktop.Audio;
 using Zorvalide.Desktop.Tests.Support;
 using Zorvalide.Platform.Audio;
 using Zorvalide.Platform.Diagnostics;
-using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Headless;
 
 namespace Zorvalide.Desktop.Tests.Audio;
 
@@ -12,8 +12,8 @@ public class SdlAudioOutputTests
     [Fact]
     public void OnTheDummyDriverTheDeviceTakesTheMixInRealTimeAndTheSourceKeepsInStep()
     {
-        var (mixer, source) = PlayingSource();
-        using var log = new LogCapture();
+        var (host, mixer, source) = PlayingSource();
+        var log = host.Log;
 
         var clock = Stopwatch.StartNew();
         var output = SdlAudioOutput.Open(mixer, ["dummy"]);
@@ -31,8 +31,8 @@ public class SdlAudioOutputTests
     [Fact]
     public void ADriverThatFailsToOpenGivesWayToTheDummyDriverWithOneLineInTheLog()
     {
-        var (mixer, source) = PlayingSource();
-        using var log = new LogCapture();
+        var (host, mixer, source) = PlayingSource();
+        var log = host.Log;
 
         using (var output = SdlAudioOutput.Open(mixer, ["no-such-driver", "dummy"]))
         {
@@ -48,8 +48,8 @@ public class SdlAudioOutputTests
     [Fact]
     public void WithoutAnyDriverTheMixIsStillTakenInRealTime()
     {
-        var (mixer, source) = PlayingSource();
-        using var log = new LogCapture();
+        var (host, mixer, source) = PlayingSource();
+        var log = host.Log;
 
         var clock = Stopwatch.StartNew();
         var output = SdlAudioOutput.Open(mixer, ["no-such-driver"]);
@@ -66,8 +66,8 @@ public class SdlAudioOutputTests
     [Fact]
     public void TheAppsOutputOpensOnThisMachineWithAtMostOneLineInTheLog()
     {
-        var (mixer, source) = PlayingSource();
-        using var log = new LogCapture();
+        var (host, mixer, source) = PlayingSource();
+        var log = host.Log;
 
         using (var output = SdlAudioOutput.Open(mixer))
         {
@@ -78,15 +78,15 @@ public class SdlAudioOutputTests
     }
 
     /// <summary>A mixer with one source playing a 10 s clip of a quiet tone.</summary>
-    private static (AudioMixer Mixer, AudioSource Source) PlayingSource()
+    private static (HeadlessHost Host, AudioMixer Mixer, AudioSource Source) PlayingSource()
     {
-        var scene = new Platform.Scene.Scene(new FrameClock());
-        var mixer = new AudioMixer();
-        SceneAudio.Install(scene, mixer);
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var mixer = host.Services.Audio!;
         var samples = Enumerable.Range(0, 10 * 44100).Select(i => 0.1f * MathF.Sin(i * 2 * MathF.PI * 440 / 44100)).ToArray();
         var source = scene.CreateObject("speaker").AddComponent<AudioSource>();
         source.Clip = new AudioClip("tone", samples, 1, 44100);
         source.Play();
-        return (mixer, source);
+        return (host, mixer, source);
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Zorvalide.Desktop.Host;
-using Zorvalide.Desktop.Tests.Support;
+using Zorvalide.Platform.Headless;
 
 namespace Zorvalide.Desktop.Tests.Host;
 
@@ -21,7 +21,7 @@ public sealed class DesktopDeviceTests
     [InlineData("market://details?id=zorvalide")]
     public void Only_web_and_mail_addresses_are_opened(string url)
     {
-        using var log = new LogCapture();
+        var log = new HeadlessHost().Log;
 
         new DesktopDevice("test").OpenUrl(url);
 

@@ -240,8 +240,7 @@ public sealed class UIRendererTests(WindowFixture window)
     {
         var changes = window.Run(() =>
         {
-            var host = new HeadlessHost();
-            Engine.Graphics = window.Graphics;
+            var host = new HeadlessHost(services: new EngineServices { Graphics = window.Graphics });
             var canvas = Canvas(host.Scene, "Screen");
             canvas.GetComponent<Canvas>()!.ScreenSize = new Vector2(WindowFixture.Width, WindowFixture.Height);
             var texture = new Texture2D(4, 4);

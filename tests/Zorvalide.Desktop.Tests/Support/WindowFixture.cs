@@ -54,8 +54,7 @@ public sealed class WindowFixture : IDisposable
     /// <summary>Builds a scene with <paramref name="build"/>, runs one frame and returns what the window shows, row 0 at the bottom.</summary>
     public Texture2D Render(Action<Scene> build) => Run(() =>
     {
-        var host = new HeadlessHost();
-        Engine.Graphics = graphics!;
+        var host = new HeadlessHost(services: new EngineServices { Graphics = graphics! });
         build(host.Scene);
         var measurer = new FontTextMeasurer(fonts!);
         foreach (var canvas in host.Scene.FindComponents<Canvas>(includeInactive: true))

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Zorvalide.Platform;
 using Zorvalide.Platform.Audio;
 using Zorvalide.Platform.Scene;
 using PlatformScene = Zorvalide.Platform.Scene.Scene;
@@ -81,7 +82,7 @@ public sealed class AudioOutputCaptureTests : IDisposable
     [Fact]
     public void StartingACaptureInASceneWithoutAMixerIsASetUpFault()
     {
-        var scene = new PlatformScene(new FrameClock());
+        var scene = new PlatformScene(new FrameClock(), new EngineServices());
         var capture = scene.CreateObject("AudioListener").AddComponent<AudioOutputCapture>();
 
         Assert.Throws<InvalidOperationException>(capture.StartCapture);

@@ -1,10 +1,10 @@
 using Zorvalide.Platform.Audio;
-using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Headless;
 using PlatformScene = Zorvalide.Platform.Scene.Scene;
 
 namespace Zorvalide.Platform.Tests.Audio;
 
-/// <summary>A scene with a mixer, its virtual output, and everything the mixer put out so far.</summary>
+/// <summary>A headless scene with its mixer and virtual output, and everything the mixer put out so far.</summary>
 public sealed class AudioRig
 {
     private readonly List<float> heard = [];
@@ -12,15 +12,17 @@ public sealed class AudioRig
     /// <param name="listen">Whether to keep what is mixed (not for a mixer running without rest).</param>
     public AudioRig(bool listen = true)
     {
-        Scene = new PlatformScene(new FrameClock());
-        Mixer = new AudioMixer();
-        SceneAudio.Install(Scene, Mixer);
-        Output = new VirtualAudioOutput(Mixer);
+        Host = new HeadlessHost();
+        Scene = Host.Scene;
+        Mixer = Host.Services.Audio!;
+        Output = Host.Audio;
         if (listen)
         {
             Mixer.Mixed += block => heard.AddRange(block);
         }
     }
+
+    public HeadlessHost Host { get; }
 
     public PlatformScene Scene { get; }
 

@@ -180,13 +180,12 @@ public class AudioSourceTests
         rig.Output.Pull(10);
 
         source.SceneObject.SetActive(false);
-        using var log = new LogCapture();
         source.Play();
         rig.Output.Pull(10);
 
         Assert.False(source.IsPlaying);
         Assert.Equal(0, source.TimeSamples);
         Assert.All(rig.Channels(10).Left, sample => Assert.Equal(0f, sample));
-        Assert.Contains(log.Messages, message => message.Level == LogLevel.Warning && message.Text.Contains("inactive"));
+        Assert.Contains(rig.Host.Log.Messages, message => message.Level == LogLevel.Warning && message.Text.Contains("inactive"));
     }
 }

@@ -81,6 +81,8 @@ public sealed class WebRequestFileTests : IAsyncLifetime
 
         request.Dispose();
 
+        // Disposing returns at once; the cancelled transfer removes its file in the background.
+        RequestPolling.WaitUntil(() => Directory.GetFiles(Path.GetDirectoryName(Destination)!).Length == 0, "the temporary file is removed");
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Destination)!));
     }
 

@@ -134,18 +134,14 @@ public sealed class WebRequestTests : IAsyncLifetime
                 fillers.Add(filler);
                 _ = filler.ConnectAsync(endPoint);
             }
-            var original = WebRequest.ConnectTimeout;
-            WebRequest.ConnectTimeout = TimeSpan.FromMilliseconds(300);
-            try
+            var services = new EngineServices();
+            services.Http.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+            using (services.Enter())
             {
                 using var request = WebRequest.Get($"http://127.0.0.1:{endPoint.Port}/").SendAndWait();
 
                 Assert.True(request.IsNetworkError);
                 Assert.StartsWith("A connection could not be established within", request.Error);
-            }
-            finally
-            {
-                WebRequest.ConnectTimeout = original;
             }
         }
         finally

@@ -9,7 +9,7 @@ public sealed class ContentPackageTests : IDisposable
 {
     private readonly string folder = PackageFiles.TemporaryFolder("package");
 
-    public ContentPackageTests() => Engine.Graphics = new HeadlessGraphicsDevice();
+    private readonly HeadlessHost host = new();
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
@@ -52,7 +52,7 @@ public sealed class ContentPackageTests : IDisposable
     [Fact]
     public void UnloadFreesEveryAssetLoadedFromThePackage()
     {
-        AssetLoaders.Register((bytes, name) => new Probe(name));
+        host.Services.AssetLoaders.Register((bytes, name) => new Probe(name));
         var package = Open(PackageFiles.Zip(("a", [1]), ("b", [2]), ("c", [3])));
         var first = package.LoadAsset<Probe>("a")!;
         var second = package.LoadAsset<Probe>("b")!;
@@ -69,7 +69,7 @@ public sealed class ContentPackageTests : IDisposable
     [Fact]
     public void UnloadWithoutObjectsKeepsTheLoadedAssets()
     {
-        AssetLoaders.Register((bytes, name) => new Probe(name));
+        host.Services.AssetLoaders.Register((bytes, name) => new Probe(name));
         var package = Open(PackageFiles.Zip(("a", [1])));
         var asset = package.LoadAsset<Probe>("a")!;
 

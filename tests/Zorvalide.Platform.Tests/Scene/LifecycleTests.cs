@@ -116,7 +116,7 @@ public class LifecycleTests
     [Fact]
     public void AFailingHookIsLoggedAndTheFrameGoesOn()
     {
-        using var log = new LogCapture();
+        var log = host.Log;
         host.Scene.CreateObject("broken").AddComponent<Broken>();
         host.Scene.CreateObject("fine").AddComponent<Recorder>();
 

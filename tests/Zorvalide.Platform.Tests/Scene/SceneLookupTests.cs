@@ -74,7 +74,7 @@ public class SceneLookupTests
     [Fact]
     public void AMessageWithoutItsObjectIsLogged()
     {
-        using var log = new LogCapture();
+        var log = host.Log;
         host.Scene.PostMessage("Nobody", "OnHostAnswer", "yes");
         host.Step();
 

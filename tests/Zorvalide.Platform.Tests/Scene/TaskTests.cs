@@ -225,7 +225,7 @@ public class TaskTests
     [Fact]
     public void AnExceptionIsLoggedAndEndsOnlyThatTask()
     {
-        using var log = new LogCapture();
+        var log = host.Log;
         var survivor = runner.StartTask(Forever());
         var failing = runner.StartTask(Failing());
 
@@ -247,7 +247,7 @@ public class TaskTests
     [Fact]
     public void ATaskCannotStartOnAnInactiveObject()
     {
-        using var log = new LogCapture();
+        var log = host.Log;
         runner.SceneObject.SetActive(false);
         var started = false;
 

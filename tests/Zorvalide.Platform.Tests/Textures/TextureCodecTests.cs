@@ -86,7 +86,7 @@ public class TextureCodecTests
     [Fact]
     public void ApplyDropsTheCpuCopyOnlyWhenAsked()
     {
-        Engine.Graphics = new HeadlessGraphicsDevice();
+        using var current = new EngineServices { Graphics = new HeadlessGraphicsDevice() }.Enter();
         var texture = new Texture2D(4, 4);
 
         texture.Apply();

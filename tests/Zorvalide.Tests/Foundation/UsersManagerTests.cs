@@ -47,7 +47,7 @@ public sealed class UsersManagerTests : IDisposable
         Assert.Equal("Léa", UsersManager.GetNameNoEmpty());
         Assert.Equal(3, UsersManager.GetSelectedUserId());
 
-        Engine.Preferences = new PreferenceStore(app.PreferencesPath);
+        app.Services.Preferences = new PreferenceStore(app.PreferencesPath);
         Assert.Equal(key, UsersManager.GetUserAppId());
     }
 

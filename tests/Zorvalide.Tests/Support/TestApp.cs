@@ -14,28 +14,34 @@ namespace Zorvalide.Tests.Support;
 
 /// <summary>
 /// The engine's services for one test: a fresh data folder, preferences, a headless host, scripted devices,
-/// and the log lines of the test. Disposing removes the folder.
+/// and the log lines of the test's host, its background work included. Disposing removes the folder.
 /// </summary>
 public sealed class TestApp : IDisposable
 {
-    private readonly List<LogMessage> logs = [];
+    private readonly CapturedLog log;
 
     public TestApp(string? builtInDataPath = null)
     {
         Root = Directory.CreateTempSubdirectory("zorvalide-test-").FullName;
         Folders = new DataFolders(Path.Combine(Root, "data"), builtInDataPath ?? Path.Combine(AppContext.BaseDirectory, "BuiltIn"), Path.Combine(Root, "cache"));
         Directory.CreateDirectory(Folders.PersistentDataPath);
-        Engine.Folders = Folders;
-        Engine.Preferences = new PreferenceStore(PreferencesPath);
-        Engine.Graphics = new HeadlessGraphicsDevice();
-        Engine.Host = Host;
-        Engine.Device = Device;
-        Engine.Analytics = Analytics;
+        Services = new EngineServices
+        {
+            Folders = Folders,
+            Preferences = new PreferenceStore(PreferencesPath),
+            Graphics = new HeadlessGraphicsDevice(),
+            Host = Host,
+            Device = Device,
+            Analytics = Analytics,
+        };
         Analytics.HitSent += Hits.Add;
+        HeadlessHost = new HeadlessHost(services: Services);
+        // Kept across restarts: the services, and so this sink, stay the same.
+        log = HeadlessHost.Log;
         AppSettings.ServerUrl = "http://127.0.0.1:9";
-        HeadlessHost = new HeadlessHost();
-        Log.MessageReceived += logs.Add;
     }
+
+    public EngineServices Services { get; }
 
     public string Root { get; }
 
@@ -53,9 +59,9 @@ public sealed class TestApp : IDisposable
 
     public List<AnalyticsHit> Hits { get; } = [];
 
-    public IReadOnlyList<LogMessage> Logs => logs;
+    public IReadOnlyList<LogMessage> Logs => log.Messages;
 
-    public IEnumerable<string> LogTexts(LogLevel level) => logs.Where(message => message.Level == level).Select(message => message.Text);
+    public IEnumerable<string> LogTexts(LogLevel level) => log.Texts(level);
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, in real time: transfers and files take real time.</summary>
     public void RunUntil(Func<bool> condition, double maxSeconds = 10)
@@ -66,7 +72,7 @@ public sealed class TestApp : IDisposable
             if (DateTime.UtcNow > deadline)
             {
                 throw new TimeoutException($"Still waiting after {maxSeconds} s; the last log lines: "
-                    + string.Join(" | ", logs.TakeLast(5).Select(message => message.Level + " " + message.Text)));
+                    + string.Join(" | ", Logs.TakeLast(5).Select(message => message.Level + " " + message.Text)));
             }
             HeadlessHost.Step();
             Thread.Sleep(1);
@@ -84,8 +90,8 @@ public sealed class TestApp : IDisposable
     /// <summary>A new start of the app on the same data folder and preferences, as a new process would see them.</summary>
     public Canvas RestartApp()
     {
-        Engine.Preferences = new PreferenceStore(PreferencesPath);
-        HeadlessHost = new HeadlessHost();
+        Services.Preferences = new PreferenceStore(PreferencesPath);
+        HeadlessHost = new HeadlessHost(services: Services);
         return StartApp();
     }
 
@@ -150,7 +156,6 @@ public sealed class TestApp : IDisposable
 
     public void Dispose()
     {
-        Log.MessageReceived -= logs.Add;
         Analytics.Dispose();
         Directory.Delete(Root, recursive: true);
     }

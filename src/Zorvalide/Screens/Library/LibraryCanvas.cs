@@ -69,7 +69,6 @@ public sealed class LibraryCanvas : FadeCanvas
     {
         CleanCatalog();
         CleanYourLibrary();
-        ContentPackage.FreeUnusedAssets();
         var myBooks = library.GetMyLibrary();
         foreach (var version in myBooks)
         {
@@ -233,13 +232,11 @@ public sealed class LibraryCanvas : FadeCanvas
     {
         StopTask(nameof(DownloadAvailableBookList));
         availableBooksPanel.DestroyChildren();
-        ContentPackage.FreeUnusedAssets();
     }
 
     private void CleanYourLibrary()
     {
         yourLibraryPanel.DestroyChildren();
-        ContentPackage.FreeUnusedAssets();
     }
 
     private void CreateTile(BookVersion version, SceneObject parent)
