@@ -21,9 +21,9 @@ namespace Zorvalide.Desktop.Rendering3D;
 
 /// <summary>
 /// A window that plays the scenes of one page of a content package, dressed with a colouring (or the
-/// blank page) as the app dresses them: the package's face photo slots, fixed textures and materials by
-/// name, and the colouring on every other mesh. The scenes play in turn and start again; texture
-/// switches fire at their times, narration slots are named in the log.
+/// blank page) as the app dresses them, from the app's material table: the package's face photo slots,
+/// the page under its name, the package's fixed textures and materials. The scenes play in turn and
+/// start again; texture switches fire at their times, narration slots are named in the log.
 /// </summary>
 public sealed class ScenePreview : IDisposable
 {
