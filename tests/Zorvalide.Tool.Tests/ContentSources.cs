@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvalide.Authoring;
 using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Textures;
 

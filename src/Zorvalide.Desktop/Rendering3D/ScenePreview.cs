@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Zorvalide.Catalogue;
+using Zorvalide.Content;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Headless;
@@ -20,9 +21,9 @@ namespace Zorvalide.Desktop.Rendering3D;
 
 /// <summary>
 /// A window that plays the scenes of one page of a content package, dressed with a colouring (or the
-/// blank page) as the app dresses them: the package's face photo slots, fixed textures and materials by
-/// name, and the colouring on every other mesh. The scenes play in turn and start again; texture
-/// switches fire at their times, narration slots are named in the log.
+/// blank page) as the app dresses them, from the app's material table: the package's face photo slots,
+/// the page under its name, the package's fixed textures and materials. The scenes play in turn and
+/// start again; texture switches fire at their times, narration slots are named in the log.
 /// </summary>
 public sealed class ScenePreview : IDisposable
 {
@@ -61,6 +62,7 @@ public sealed class ScenePreview : IDisposable
         var edition = new BookVersion(book, JsonValue.Parse($$"""{"language":"{{options.Language}}","title":"","description":"","state":1,"hidden":false,"isbn":"","id":0,"cover":""}"""), "fr");
         var coloring = new Coloring();
         coloring.path = pagePath;
+        coloring.nameId = options.PageName ?? PageNameFromCatalogue(options.PackagePath, bookPath, pagePath);
         coloring.book = book;
         coloring.bookVersion = edition;
         if (!package.Contains(Tools.CombinePaths(coloring.GetAssetsPath(), "image.png")))
@@ -68,13 +70,10 @@ public sealed class ScenePreview : IDisposable
             throw new InvalidDataException($"The package holds no page at {coloring.GetAssetsPath()}.");
         }
 
-        var materials = new OrderedDictionary<string, Material>();
-        foreach (var (scene, sounds) in new[] { ("scene.fbx", "sounds"), ("scene_1.fbx", "sounds_1") })
+        var materials = MaterialTable.Create();
+        foreach (var scene in PageScene.ScenesOf(package, coloring.GetAssetsPath()))
         {
-            if (coloring.BundleContains(scene))
-            {
-                animations.Add(new ZVAnimation(coloring.GetAssetsPath(), scene, sounds, coloring, materials, null));
-            }
+            animations.Add(new ZVAnimation(coloring.GetAssetsPath(), scene.Name, scene.SoundFolder, coloring, materials, null));
         }
         if (animations.Count == 0)
         {
@@ -210,33 +209,46 @@ public sealed class ScenePreview : IDisposable
         return (SafePath.RequireSegment(parts[0], "book path"), SafePath.RequireSegment(parts[1], "page path"));
     }
 
+    /// <summary>The book's material table as the app builds it: the face photo slots (with a drawn face), the page
+    /// (the colouring, else its blank page, as the app shows a page without a photo), the package's static materials.</summary>
     private void FillMaterials(OrderedDictionary<string, Material> materials, Book book, Coloring coloring)
     {
-        var infos = package.LoadAsset<string>(Tools.CombinePaths(book.GetAssetsPath(), "infos.json"));
-        if (infos != null && JsonValue.Parse(infos)["face_photo"] is { IsArray: true } slots)
-        {
-            foreach (var slot in slots.Items)
-            {
-                materials[slot.Require("name").AsString] = Tools.CreateTransparentMaterialWithTexture(FacePlaceholder());
-            }
-        }
-        foreach (var name in package.GetAllAssetNames())
-        {
-            var key = Path.GetFileNameWithoutExtension(name);
-            if (name.StartsWith(book.GetAssetsPath() + "/static_texture/", StringComparison.Ordinal) && package.LoadAsset<Texture2D>(name) is { } texture)
-            {
-                materials[key] = Tools.CreateTransparentMaterialWithTexture(texture);
-            }
-            else if (name.StartsWith(book.GetAssetsPath() + "/static_material/", StringComparison.Ordinal) && package.LoadAsset<Material>(name) is { } fixedMaterial)
-            {
-                materials[key] = fixedMaterial;
-            }
-        }
+        var infos = package.LoadAsset<string>(PackageLayout.Infos(book.GetAssetsPath()));
+        var faces = FacePhotoSlot.Entries(infos == null ? null : JsonValue.Parse(infos))
+            .Select(slot => KeyValuePair.Create(FacePhotoSlot.ReadName(slot), Tools.CreateTransparentMaterialWithTexture(FacePlaceholder())));
         var page = options.PhotoPath != null
             ? Tools.GetTextureFromPath(options.PhotoPath)
-            : package.LoadAsset<Texture2D>(Tools.CombinePaths(coloring.GetAssetsPath(), "image.png"))!;
-        // Every mesh no fixed material claims is the page's: the empty key begins every name.
-        materials[""] = Tools.CreateTransparentMaterialWithTexture(page);
+            : package.LoadAsset<Texture2D>(PackageLayout.PagePicture(coloring.GetAssetsPath()))!;
+        coloring.material = Tools.CreateTransparentMaterialWithTexture(page);
+        MaterialTable.Fill(materials, faces, [KeyValuePair.Create(coloring.nameId, coloring.material)], book.GenerateStaticMaterials());
+    }
+
+    /// <summary>The page's "name" in the app-data document of the catalogue folder that holds the package (in it or one folder up).</summary>
+    private static string PageNameFromCatalogue(string packagePath, string bookPath, string pagePath)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(packagePath));
+        foreach (var candidate in new[] { folder, Path.GetDirectoryName(folder) })
+        {
+            var document = candidate == null ? null : Path.Combine(candidate, ServerInterface.app_data_v3);
+            if (document == null || !File.Exists(document))
+            {
+                continue;
+            }
+            if (JsonValue.Parse(File.ReadAllBytes(document))["book_list"]?[bookPath] is { } entry)
+            {
+                foreach (var story in BookEntry.Read(entry).Stories)
+                {
+                    foreach (var page in StoryEntry.Read(story).Pages.Select(PageEntry.Read))
+                    {
+                        if (page.Path == pagePath)
+                        {
+                            return page.Name;
+                        }
+                    }
+                }
+            }
+        }
+        throw new ArgumentException($"No app-data document beside the package names the page {bookPath}/{pagePath}: give its material name with --name.");
     }
 
     private static Texture2D FacePlaceholder()

@@ -9,6 +9,9 @@ public sealed record ScenePreviewOptions
     /// <summary>The page's folder in the package: "assets/books/BOOK/PAGE" or just "BOOK/PAGE".</summary>
     public required string PagePath { get; init; }
 
+    /// <summary>The page's "name", which its meshes begin with; read from the app-data document beside the package when none.</summary>
+    public string? PageName { get; init; }
+
     /// <summary>A colouring texture (a rectified photo); the blank page when none.</summary>
     public string? PhotoPath { get; init; }
 

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
+using Zorvalide.Content;
+using Zorvalide.Platform.Json;
 using Microsoft.Net.Http.Headers;
 
 namespace Zorvalide.Server.Catalogue;
@@ -53,42 +53,46 @@ internal sealed class CatalogueDocument(string path)
         }
     }
 
-    /// <summary>The editions by the id text the app reads from a QR code; a document the server cannot read has none.</summary>
+    /// <summary>The editions by the id text the app reads from a QR code, read as the app reads them; a book or
+    /// edition the app cannot read is left out, and a document the server cannot read has none.</summary>
     private static Dictionary<string, Edition> ReadEditions(byte[] bytes)
     {
         var found = new Dictionary<string, Edition>(StringComparer.Ordinal);
+        JsonValue document;
         try
         {
-            using var document = JsonDocument.Parse(bytes);
-            if (!document.RootElement.TryGetProperty("book_list", out var books) || books.ValueKind != JsonValueKind.Object)
-            {
-                return found;
-            }
-            foreach (var book in books.EnumerateObject())
-            {
-                if (book.Value.ValueKind != JsonValueKind.Object
-                    || !book.Value.TryGetProperty("book_versions", out var versions) || versions.ValueKind != JsonValueKind.Object)
-                {
-                    continue;
-                }
-                foreach (var version in versions.EnumerateObject())
-                {
-                    if (version.Value.ValueKind == JsonValueKind.Object
-                        && version.Value.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.Number)
-                    {
-                        // The same text as the app's: the single-precision value in general format, 7 digits at most.
-                        var serverId = id.GetSingle().ToString("G7", CultureInfo.InvariantCulture);
-                        found.TryAdd(serverId, new Edition(serverId, Text(version.Value, "title"), Text(version.Value, "description"), Text(version.Value, "cover"), version.Name));
-                    }
-                }
-            }
+            document = JsonValue.Parse(bytes);
         }
-        catch (JsonException)
+        catch (JsonDataException)
         {
+            return found;
+        }
+        foreach (var (_, json) in document["book_list"]?.Fields ?? [])
+        {
+            IEnumerable<KeyValuePair<string, JsonValue>> editions;
+            try
+            {
+                editions = [.. BookEntry.Read(json).Editions];
+            }
+            catch (JsonDataException)
+            {
+                continue;
+            }
+            foreach (var (country, version) in editions)
+            {
+                try
+                {
+                    var edition = EditionEntry.Read(version);
+                    found.TryAdd(edition.ServerId, new Edition(edition.ServerId, Decoded(edition.Title), Decoded(edition.Description), Decoded(edition.Cover), SafePath.RequireSegment(country, "country code")));
+                }
+                catch (JsonDataException)
+                {
+                }
+            }
         }
         return found;
     }
 
-    private static string Text(JsonElement entry, string key) =>
-        entry.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+    /// <summary>A text as the document holds it (escapes as written), decoded for the page.</summary>
+    private static string Decoded(string raw) => System.Text.Json.JsonSerializer.Deserialize<string>("\"" + raw + "\"")!;
 }

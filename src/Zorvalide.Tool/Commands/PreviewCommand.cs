@@ -8,7 +8,7 @@ public sealed class PreviewCommand : ICommand
 {
     public string Name => "preview";
 
-    public string Usage => "preview PACKAGE PAGE_PATH [--photo PNG] [--language CODE] [--hold-at SECONDS] [--screenshot PATH [--after SECONDS]] [--measure-frames N]";
+    public string Usage => "preview PACKAGE PAGE_PATH [--name PAGE_NAME] [--photo PNG] [--language CODE] [--hold-at SECONDS] [--screenshot PATH [--after SECONDS]] [--measure-frames N]";
 
     public int Run(CommandArguments arguments, TextWriter output, TextWriter error)
     {
@@ -21,6 +21,7 @@ public sealed class PreviewCommand : ICommand
         {
             PackagePath = positional[0],
             PagePath = positional[1],
+            PageName = arguments.Optional("name"),
             PhotoPath = arguments.Optional("photo"),
             Language = arguments.Optional("language") ?? "en",
             HoldAt = Number(arguments.Optional("hold-at")),
@@ -34,7 +35,7 @@ public sealed class PreviewCommand : ICommand
             using var preview = new ScenePreview(options, output);
             return preview.Run();
         }
-        catch (Exception exception) when (exception is IOException or InvalidDataException or ArgumentException or Platform.Packages.InvalidPackageException)
+        catch (Exception exception) when (exception is IOException or InvalidDataException or ArgumentException or Platform.Packages.InvalidPackageException or Platform.Json.JsonDataException)
         {
             error.WriteLine(exception.Message);
             return 1;

@@ -1,4 +1,5 @@
 using Zorvalide.Catalogue;
+using Zorvalide.Content;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Json;
@@ -139,51 +140,50 @@ public sealed class CatalogueValidator
         return languages;
     }
 
-    /// <summary>The colourings of every story: their paths and configurations, checked for names the app cannot use.</summary>
-    private List<(string Path, JsonValue? Config)> CheckStories(string where, JsonValue entry)
+    /// <summary>The colourings of every story, read as the app reads them, with the names the app cannot use reported.</summary>
+    private List<Colouring> CheckStories(string where, JsonValue entry)
     {
-        var colourings = new List<(string, JsonValue?)>();
+        var colourings = new List<Colouring>();
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var story in RequireList(where, entry, "stories"))
+        foreach (var json in RequireList(where, entry, "stories"))
         {
-            Expect(where + ": story", story, "versions", JsonKind.Object);
-            foreach (var page in RequireList(where + ": story", story, "pages"))
+            if (Read(where + ": story", () => StoryEntry.Read(json)) is not { } story)
             {
-                if (!Expect(where + ": colouring", page, "path", JsonKind.String) | !Expect(where + ": colouring", page, "name", JsonKind.String))
+                continue;
+            }
+            foreach (var pageJson in story.Pages)
+            {
+                if (pageJson["path"] is { IsString: true } unsafePath && !SafePath.IsSegment(unsafePath.AsString))
+                {
+                    problems.Add($"{where}: colouring \"{unsafePath.AsString}\": the path is not a plain name");
+                    continue;
+                }
+                if (Read(where + ": colouring", () => PageEntry.Read(pageJson)) is not { } page)
                 {
                     continue;
                 }
-                var path = page["path"]!.AsString;
-                var at = $"{where}: colouring \"{path}\"";
-                if (!SafePath.IsSegment(path))
+                var at = $"{where}: colouring \"{page.Path}\"";
+                var lowered = MaterialTable.PageKey(page.Name);
+                var distinct = names.TryAdd(lowered, page.Path);
+                if (!distinct)
                 {
-                    problems.Add($"{at}: the path is not a plain name");
-                    continue;
+                    problems.Add($"{at}: its name \"{page.Name}\" is the name of colouring \"{names[lowered]}\" once lower-cased");
                 }
-                var lowered = page["name"]!.AsString.ToLowerInvariant();
-                if (!names.TryAdd(lowered, path))
+                foreach (var (country, _) in page.Versions.Fields)
                 {
-                    problems.Add($"{at}: its name \"{page["name"]!.AsString}\" is the name of colouring \"{names[lowered]}\" once lower-cased");
+                    Read($"{at}: version \"{country}\"", () => page.VersionFor(country)!);
                 }
-                if (Expect(at, page, "versions", JsonKind.Object))
-                {
-                    foreach (var (country, version) in page["versions"]!.Fields)
-                    {
-                        Expect($"{at}: version \"{country}\"", version, "title", JsonKind.String);
-                    }
-                }
-                var config = page["config"];
-                if (config != null)
-                {
-                    CheckNarrationIds(at + ": config", config);
-                }
-                colourings.Add((path, config));
+                var narrationReadable = page.Config == null || CheckNarration(at + ": config", page.Config);
+                colourings.Add(new Colouring(page, distinct, narrationReadable));
             }
         }
         return colourings;
     }
 
-    private void CheckPackage(string where, Book book, string url, List<(string Path, JsonValue? Config)> colourings, HashSet<string> languages)
+    /// <summary>A page of the document: its entry, whether its material name is its own, whether its config's narration reads.</summary>
+    private sealed record Colouring(PageEntry Page, bool HasOwnName, bool NarrationReadable);
+
+    private void CheckPackage(string where, Book book, string url, List<Colouring> colourings, HashSet<string> languages)
     {
         if (CatalogueFile(where, url) is not { } file)
         {
@@ -202,18 +202,20 @@ public sealed class CatalogueValidator
         using (package)
         {
             var assets = book.GetAssetsPath();
-            CheckInfos(where, package, Tools.CombinePaths(assets, "infos.json"));
-            CheckStaticMaterials(where, package, assets);
-            foreach (var (path, config) in colourings)
+            var faces = CheckInfos(where, package, PackageLayout.Infos(assets));
+            var statics = CheckStaticMaterials(where, package, assets);
+            foreach (var colouring in colourings)
             {
-                CheckColouring($"{where}: colouring \"{path}\"", package, assets, Tools.CombinePaths(assets, path), config, languages);
+                CheckColouring($"{where}: colouring \"{colouring.Page.Path}\"", package, assets, colouring, languages);
             }
+            CheckMaterialTable(where, faces, colourings.Where(colouring => colouring.HasOwnName).Select(colouring => colouring.Page.Name), statics);
         }
     }
 
-    private void CheckColouring(string where, ContentPackage package, string bookAssets, string basePath, JsonValue? config, HashSet<string> languages)
+    private void CheckColouring(string where, ContentPackage package, string bookAssets, Colouring colouring, HashSet<string> languages)
     {
-        var picture = Tools.CombinePaths(basePath, "image.png");
+        var basePath = PackageLayout.ColouringFolder(bookAssets, colouring.Page.Path);
+        var picture = PackageLayout.PagePicture(basePath);
         if (!package.Contains(picture))
         {
             problems.Add($"{where}: no page picture {picture}");
@@ -223,14 +225,10 @@ public sealed class CatalogueValidator
             problems.Add($"{where}: {picture} is not a PNG or JPEG picture");
         }
         var scenes = 0;
-        foreach (var (sceneFile, soundFolder) in (ReadOnlySpan<(string, string)>)[("scene.fbx", "sounds"), ("scene_1.fbx", "sounds_1")])
+        foreach (var sceneFile in PageScene.ScenesOf(package, basePath))
         {
-            var scene = Tools.CombinePaths(basePath, sceneFile);
-            if (!package.Contains(scene))
-            {
-                continue;
-            }
             scenes++;
+            var scene = PackageLayout.Scene(basePath, sceneFile);
             try
             {
                 SceneTemplate.FromGlb(package.ReadBytes(scene)!, scene);
@@ -239,35 +237,35 @@ public sealed class CatalogueValidator
             {
                 problems.Add($"{where}: {exception.Message}");
             }
-            CheckExtraInfo(where, package, bookAssets, scene + ".json", config == null);
-            var sounds = Tools.CombinePaths(basePath, soundFolder);
-            if (!package.Contains(Tools.CombinePaths(sounds, "all.mp3")))
+            // A config whose narration does not read fails every scene of the page alike: it is reported once, above.
+            var read = colouring.NarrationReadable ? Read($"{where}: {scene}", () => PageScene.Read(package, basePath, sceneFile, colouring.Page.Config)) : null;
+            if (read != null)
             {
-                foreach (var language in languages.Order(StringComparer.Ordinal))
+                CheckExtraScenes(where, package, bookAssets, PackageLayout.ExtraInfo(scene), read.ExtraInfo);
+            }
+            var sounds = PackageLayout.SoundFolder(basePath, sceneFile);
+            foreach (var language in languages.Order(StringComparer.Ordinal))
+            {
+                if (PackageLayout.FindSound(package.Contains, sounds, language, "") == null)
                 {
-                    if (!package.Contains(Tools.CombinePaths(sounds, language + ".mp3")))
-                    {
-                        problems.Add($"{where}: {scene} has no soundtrack for \"{language}\" ({sounds}/all.mp3 or {sounds}/{language}.mp3)");
-                    }
+                    var (forAll, forLanguage) = PackageLayout.SoundCandidates(sounds, language, "");
+                    problems.Add($"{where}: {scene} has no soundtrack for \"{language}\" ({forAll} or {forLanguage})");
                 }
             }
         }
         if (scenes == 0)
         {
-            problems.Add($"{where}: no scene ({basePath}/scene.fbx or {basePath}/scene_1.fbx)");
+            var (first, second) = (PackageLayout.SceneFiles[0], PackageLayout.SceneFiles[1]);
+            problems.Add($"{where}: no scene ({PackageLayout.Scene(basePath, first)} or {PackageLayout.Scene(basePath, second)})");
         }
     }
 
-    private void CheckExtraInfo(string where, ContentPackage package, string bookAssets, string name, bool narrationsFromHere)
+    private void CheckExtraScenes(string where, ContentPackage package, string bookAssets, string name, SceneExtraInfo info)
     {
-        if (ReadJson(where, package, name) is not { } info)
+        foreach (var prefab in info.ExtraPrefab)
         {
-            return;
-        }
-        foreach (var prefab in info["extra_prefab"]?.Items ?? [])
-        {
-            var extra = prefab.IsString ? Tools.CombinePaths(bookAssets, "extra", prefab.AsString) : null;
-            if (extra == null || prefab.AsString.Split('/').Any(part => !SafePath.IsSegment(part)))
+            var extra = PackageLayout.Extra(bookAssets, prefab);
+            if (prefab.Split('/').Any(part => !SafePath.IsSegment(part)))
             {
                 problems.Add($"{where}: {name} names an extra scene that is not a plain name");
             }
@@ -276,81 +274,95 @@ public sealed class CatalogueValidator
                 problems.Add($"{where}: {name} names the extra scene {extra}, which the package does not hold");
             }
         }
-        if (narrationsFromHere)
-        {
-            CheckNarrationIds($"{where}: {name}", info);
-        }
     }
 
-    private void CheckNarrationIds(string where, JsonValue config)
+    /// <summary>The config's narration as the app reads it; an id the app refuses is named as such.</summary>
+    private bool CheckNarration(string where, JsonValue config)
     {
         var slots = config["optional_audio_record"] is { } optional ? [optional] : config["audio_record"]?.Items.ToList() ?? [];
-        foreach (var slot in slots)
+        if (slots.Any(slot => slot["id"] is not { IsString: true } id || !SafePath.IsSegment(id.AsString)))
         {
-            if (slot["id"] is not { IsString: true } id || !SafePath.IsSegment(id.AsString))
-            {
-                problems.Add($"{where}: a narration \"id\" is missing or not a plain name");
-            }
+            problems.Add($"{where}: a narration \"id\" is missing or not a plain name");
+            return false;
         }
+        return Read(where, () => NarrationConfig.Read(config)) != null;
     }
 
-    private void CheckInfos(string where, ContentPackage package, string name)
+    /// <summary>The face photo slot names of "infos.json", read as the book screen reads them.</summary>
+    private List<string> CheckInfos(string where, ContentPackage package, string name)
     {
-        if (ReadJson(where, package, name) is not { } infos)
+        var names = new List<string>();
+        if (!package.Contains(name))
         {
-            return;
+            return names;
         }
-        foreach (var slot in infos["face_photo"]?.Items ?? [])
+        if (Read($"{where}: {name}", () => FacePhotoSlot.Entries(JsonValue.Parse(package.LoadAsset<string>(name) ?? ""))) is not { } slots)
+        {
+            return names;
+        }
+        foreach (var slot in slots)
         {
             if (slot["name"] is not { IsString: true } slotName || !SafePath.IsSegment(slotName.AsString))
             {
                 problems.Add($"{where}: {name}: a face photo \"name\" is missing or not a plain name");
             }
+            else
+            {
+                names.Add(FacePhotoSlot.ReadName(slot));
+            }
         }
+        return names;
     }
 
     /// <summary>Static textures and materials share one table by file name: a name used twice fails the book's set-up.</summary>
-    private void CheckStaticMaterials(string where, ContentPackage package, string bookAssets)
+    /// <returns>The names the book's table gets from them.</returns>
+    private List<string> CheckStaticMaterials(string where, ContentPackage package, string bookAssets)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var folder in (string[])["static_texture/", "static_material/"])
+        var assets = StaticMaterials.Assets(package.GetAllAssetNames(), bookAssets).ToList();
+        Read(where, () => StaticMaterials.Names(assets.Select(asset => asset.Asset)));
+        foreach (var (asset, isTexture) in assets)
         {
-            var prefix = Tools.CombinePaths(bookAssets, folder);
-            foreach (var asset in package.GetAllAssetNames().Where(asset => asset.StartsWith(prefix, StringComparison.Ordinal)))
+            var key = PackageLayout.StaticMaterialName(asset);
+            if (!seen.TryAdd(key, asset))
             {
-                var key = Path.GetFileNameWithoutExtension(asset);
-                if (!seen.TryAdd(key, asset))
-                {
-                    problems.Add($"{where}: {asset} and {seen[key]} both make the material \"{key}\"");
-                }
-                if (folder == "static_texture/" && !new Texture2D(2, 2).LoadImage(package.ReadBytes(asset)))
-                {
-                    problems.Add($"{where}: {asset} is not a PNG or JPEG picture");
-                }
+                problems.Add($"{where}: {asset} and {seen[key]} both make the material \"{key}\"");
+            }
+            if (isTexture && !new Texture2D(2, 2).LoadImage(package.ReadBytes(asset)))
+            {
+                problems.Add($"{where}: {asset} is not a PNG or JPEG picture");
             }
         }
+        return [.. seen.Keys];
     }
 
-    private JsonValue? ReadJson(string where, ContentPackage package, string name)
+    /// <summary>The book's material table as the book screen builds it; names already reported above are left out.</summary>
+    private void CheckMaterialTable(string where, List<string> faces, IEnumerable<string> pages, List<string> statics)
     {
-        if (!package.Contains(name))
+        var placeholder = new Material(BuiltInScene3D.StandardTransparent);
+        Read(where, () =>
         {
-            return null;
-        }
+            MaterialTable.Fill(
+                MaterialTable.Create(),
+                faces.Select(name => KeyValuePair.Create(name, placeholder)),
+                pages.Select(name => KeyValuePair.Create(name, placeholder)),
+                statics.Select(name => KeyValuePair.Create(name, placeholder)));
+            return placeholder;
+        });
+    }
+
+    /// <summary>What <paramref name="read"/> gives; none, with its message as a problem, when the app's reader refuses the data.</summary>
+    private T? Read<T>(string where, Func<T> read) where T : class
+    {
         try
         {
-            var json = JsonValue.Parse(package.ReadBytes(name));
-            if (json.IsObject)
-            {
-                return json;
-            }
-            problems.Add($"{where}: {name} is not a JSON object");
+            return read();
         }
-        catch (Exception exception) when (exception is JsonDataException or InvalidPackageException)
+        catch (Exception exception) when (IsDataFault(exception) || exception is InvalidDataException)
         {
-            problems.Add($"{where}: {name}: {exception.Message}");
+            problems.Add($"{where}: {exception.Message}");
+            return null;
         }
-        return null;
     }
 
     private void ImageFile(string where, JsonValue entry, string key)

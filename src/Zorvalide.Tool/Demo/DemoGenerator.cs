@@ -4,6 +4,8 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SkiaSharp;
+using Zorvalide.Authoring;
+using Zorvalide.Content;
 using Zorvalide.Platform.Scene3D;
 using Zorvalide.Tool.Content;
 
@@ -62,7 +64,7 @@ public sealed class DemoGenerator(TextWriter log)
         Directory.CreateDirectory(assets);
         if (book.FacePhoto)
         {
-            File.WriteAllText(Path.Combine(assets, "infos.json"), """{"face_photo":[{"name":"face"}]}""");
+            File.WriteAllText(Path.Combine(assets, PackageLayout.InfosName), """{"face_photo":[{"name":"face"}]}""");
         }
         StaticContent.Write(book, assets);
         using var latin = Fonts.For("en");
@@ -72,13 +74,13 @@ public sealed class DemoGenerator(TextWriter log)
             var folder = Path.Combine(assets, page.Path);
             Directory.CreateDirectory(folder);
             var figures = page.Figures;
-            File.WriteAllBytes(Path.Combine(folder, "image.png"), Reference(figures));
+            File.WriteAllBytes(Path.Combine(folder, PackageLayout.PagePictureName), Reference(figures));
             foreach (var scene in page.Scenes)
             {
                 File.WriteAllBytes(Path.Combine(folder, scene.FileName), GlbWriter.Write(SceneBuilder.Build(scene)));
                 if (scene.ExtraInfo != null)
                 {
-                    File.WriteAllText(Path.Combine(folder, scene.FileName + ".json"), scene.ExtraInfo);
+                    File.WriteAllText(Path.Combine(folder, PackageLayout.ExtraInfo(scene.FileName)), scene.ExtraInfo);
                 }
                 WriteSounds(book, scene, Path.Combine(folder, scene.SoundFolder), work);
             }
@@ -123,14 +125,14 @@ public sealed class DemoGenerator(TextWriter log)
     private static void WriteSounds(DemoBook book, DemoScene scene, string folder, string work)
     {
         Directory.CreateDirectory(folder);
-        var languages = scene.Sound.PerLanguage ? book.Languages : ["all"];
+        var languages = scene.Sound.PerLanguage ? book.Languages : [PackageLayout.SoundForAll];
         foreach (var (language, i) in languages.Select((language, i) => (language, i)))
         {
             var seed = scene.Sound.Seed * 31 + i;
             File.WriteAllBytes(Path.Combine(folder, language + ".mp3"), Music.EncodeMp3(Music.Compose(scene.Length, seed, background: false), work));
             if (scene.Sound.Background)
             {
-                File.WriteAllBytes(Path.Combine(folder, language + "_background.mp3"), Music.EncodeMp3(Music.Compose(scene.Length, seed, background: true), work));
+                File.WriteAllBytes(Path.Combine(folder, language + PackageLayout.BackgroundSuffix + ".mp3"), Music.EncodeMp3(Music.Compose(scene.Length, seed, background: true), work));
             }
         }
     }

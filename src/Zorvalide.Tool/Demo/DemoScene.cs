@@ -1,3 +1,5 @@
+using Zorvalide.Content;
+
 namespace Zorvalide.Tool.Demo;
 
 /// <summary>One animated scene of a demo page: its file name, clip length, figures and the files beside it.</summary>
@@ -10,7 +12,7 @@ internal sealed record DemoScene(
     string Backdrop = "sky",
     string Ground = "grass")
 {
-    public string SoundFolder => FileName == "scene.fbx" ? "sounds" : "sounds_1";
+    public string SoundFolder => PackageLayout.SceneFiles.Single(scene => scene.Name == FileName).SoundFolder;
 }
 
 /// <summary>How a scene's soundtracks are laid out: one for every language or one per language, and whether a background track goes with it.</summary>

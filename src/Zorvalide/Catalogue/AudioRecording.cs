@@ -1,7 +1,5 @@
-using Zorvalide.Foundation;
 using Zorvalide.Platform.Audio;
 using Zorvalide.Platform.Diagnostics;
-using Zorvalide.Platform.Json;
 
 namespace Zorvalide.Catalogue;
 
@@ -16,19 +14,17 @@ public sealed class AudioRecording : AnimationEvent
     /// <summary>The loaded narration, filled by each load of the animation.</summary>
     public AudioClip? audioClip;
 
-    /// <param name="json">The slot object: "id", "length", "start_at", "text".</param>
-    public AudioRecording(JsonValue json, BookVersion bookVersion, bool pOptional)
+    /// <param name="slot">The slot as the package or the colouring's configuration gives it.</param>
+    public AudioRecording(NarrationSlot slot, BookVersion bookVersion, bool pOptional)
     {
-        var id = SafePath.RequireSegment(json.RequireText("id"), "narration id");
-        filePath = Tools.CombinePaths(bookVersion.GetPersistanteUserBookPath(), "audio_record", id + ".wav");
-        length = json.RequireNumber("length");
-        startAt = json.RequireNumber("start_at");
+        filePath = PackageLayout.NarrationRecording(bookVersion.GetPersistanteUserBookPath(), slot.Id);
+        length = slot.Length;
+        startAt = slot.StartAt;
         if (startAt <= 0)
         {
             Log.Warning("AudioRecording StartAt should not be at 0");
         }
-        var translated = json.RequireObject("text")[bookVersion.languageCode];
-        text = translated is { IsString: true } ? translated.AsString.Replace("\\n", "\n") : "- No Text -";
+        text = slot.TextFor(bookVersion.languageCode);
         optional = pOptional;
     }
 

@@ -6,7 +6,6 @@ using Zorvalide.Platform.Http;
 using Zorvalide.Platform.Packages;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Scene3D;
-using Zorvalide.Platform.Textures;
 
 namespace Zorvalide.Catalogue;
 
@@ -56,7 +55,7 @@ public sealed partial class Book
     public bool NeedUpdate() => string.IsNullOrEmpty(bundlePathLocal) || bundleVersionLocal < bundleVersionServer;
 
     /// <summary>The folder of this book's assets inside its package: assets/books/P.</summary>
-    public string GetAssetsPath() => Tools.CombinePaths("assets", GetPath());
+    public string GetAssetsPath() => PackageLayout.BookAssets(path);
 
     /// <summary>The asset <paramref name="path"/> of this book's folder in the loaded package; none, with the error logged, when there is none.</summary>
     public T? LoadRessource<T>(string path) where T : class
@@ -72,49 +71,10 @@ public sealed partial class Book
 
     /// <summary>The package's shared materials by file name: its static textures as transparent materials, then its ready materials.</summary>
     /// <exception cref="InvalidDataException">Two of them have the same file name.</exception>
-    public Dictionary<string, Material> GenerateStaticMaterials()
-    {
-        var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
-        if (bundle is not { IsLoaded: true } package)
-        {
-            return materials;
-        }
-        var names = package.GetAllAssetNames();
-        var texturePrefix = Tools.CombinePaths(GetAssetsPath(), "static_texture/");
-        foreach (var name in names.Where(name => name.StartsWith(texturePrefix, StringComparison.Ordinal)))
-        {
-            if (package.LoadAsset<Texture2D>(name) is { } texture)
-            {
-                AddStaticMaterial(materials, name, Tools.CreateTransparentMaterialWithTexture(texture));
-            }
-            else
-            {
-                Log.Error("Cannot load Texture2D at path: " + name + " from bundle");
-            }
-        }
-        var materialPrefix = Tools.CombinePaths(GetAssetsPath(), "static_material/");
-        foreach (var name in names.Where(name => name.StartsWith(materialPrefix, StringComparison.Ordinal)))
-        {
-            if (package.LoadAsset<Material>(name) is { } material)
-            {
-                AddStaticMaterial(materials, name, material);
-            }
-            else
-            {
-                Log.Error("Cannot load Material at path: " + name + " from bundle");
-            }
-        }
-        return materials;
-    }
-
-    private static void AddStaticMaterial(Dictionary<string, Material> materials, string assetName, Material material)
-    {
-        var key = Path.GetFileNameWithoutExtension(assetName);
-        if (!materials.TryAdd(key, material))
-        {
-            throw new InvalidDataException("The package holds two static materials named " + key + ".");
-        }
-    }
+    public Dictionary<string, Material> GenerateStaticMaterials() =>
+        bundle is { IsLoaded: true } package
+            ? StaticMaterials.Read(package, GetAssetsPath(), Tools.CreateTransparentMaterialWithTexture)
+            : new Dictionary<string, Material>(StringComparer.Ordinal);
 
     private static IEnumerator DoDownloadBundle(string url, int version, string location, Action<ContentPackage> successCallback, Action<string> errorCallback,
         Action<float> progressCallback, Action finishCallback)

@@ -15,6 +15,7 @@ public sealed partial class Book
     public readonly string? bundlePathServer;
     public readonly int bundleVersionServer;
     public string bundlesBaseUrl;
+    private readonly BookEntry entry;
 
     /// <param name="pJson">The book entry of the app-data document.</param>
     /// <param name="bundlesVersion">The record of downloaded packages.</param>
@@ -22,8 +23,9 @@ public sealed partial class Book
     {
         json = pJson;
         bundlesBaseUrl = Tools.GetServerUrl();
-        path = SafePath.RequireSegment(pJson.RequireText("path"), "book path");
-        index = pJson.RequireInteger("index");
+        entry = BookEntry.Read(pJson);
+        path = entry.Path;
+        index = entry.Index;
 
         var recorded = bundlesVersion[path];
         if (recorded != null)
@@ -33,19 +35,15 @@ public sealed partial class Book
             bundleVersionLocal = recorded.RequireInteger("version");
         }
 
-        foreach (var package in pJson.RequireObject("bundles").RequireList("android"))
+        if (entry.ChoosePackage(RuntimeVersion.IsCurrentVersionEqualOrHigher) is { } package)
         {
-            if (RuntimeVersion.IsCurrentVersionEqualOrHigher(package.RequireText("unity_version")))
-            {
-                bundleVersionServer = package.RequireInteger("version");
-                bundlePathServer = package.RequireText("url");
-                break;
-            }
+            bundleVersionServer = package.Version;
+            bundlePathServer = package.Url;
         }
     }
 
     /// <summary>The book entry's stories with their colourings.</summary>
-    public List<JsonValue> GetStories() => json.RequireList("stories");
+    public List<JsonValue> GetStories() => [.. entry.Stories];
 
-    public string GetPath() => Tools.CombinePaths("books", path);
+    public string GetPath() => PackageLayout.BookPath(path);
 }

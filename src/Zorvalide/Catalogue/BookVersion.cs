@@ -23,13 +23,8 @@ public sealed class BookVersion
     public readonly List<string>? countryRestricted;
     public readonly JsonValue json;
 
-    private readonly JsonValue titleValue;
-    private readonly JsonValue descriptionValue;
-    private readonly JsonValue isbnValue;
-    private readonly JsonValue idValue;
-    private readonly JsonValue coverValue;
+    private readonly EditionEntry entry;
     private readonly string serverUrl;
-    private string? serverIdText;
     private string? coverUrlText;
 
     public BookVersion(Book pBook, JsonValue pJson, string pCountryCode)
@@ -37,33 +32,25 @@ public sealed class BookVersion
         book = pBook;
         json = pJson;
         countryCode = SafePath.RequireSegment(pCountryCode, "country code");
-        languageCode = pJson.RequireText("language");
-        titleValue = pJson.RequireTextValue("title");
-        descriptionValue = pJson.RequireTextValue("description");
-        var state = pJson.RequireInteger("state");
-        isBeta = state == 0;
-        isDeactivate = state == 2;
-        isHidden = pJson.RequireFlag("hidden");
-        isbnValue = pJson.RequireTextValue("isbn");
-        idValue = pJson.RequireNumberValue("id");
-        if (pJson["country_restriction"] != null)
-        {
-            countryRestricted = [.. pJson.RequireText("country_restriction").Split(',')];
-        }
-        coverValue = pJson.RequireTextValue("cover");
+        entry = EditionEntry.Read(pJson);
+        languageCode = entry.Language;
+        isBeta = entry.State == 0;
+        isDeactivate = entry.State == 2;
+        isHidden = entry.IsHidden;
+        countryRestricted = entry.CountryRestriction is { } restricted ? [.. restricted] : null;
         serverUrl = Tools.GetServerUrl();
     }
 
-    public string title => titleValue.AsString;
+    public string title => entry.Title;
 
-    public string description => descriptionValue.AsString;
+    public string description => entry.Description;
 
-    public string isbn => isbnValue.AsString;
+    public string isbn => entry.Isbn;
 
     /// <summary>"id" as a single-precision number prints in general format: 412 gives "412".</summary>
-    public string serverId => serverIdText ??= idValue.AsFloat.ToString("G7", CultureInfo.InvariantCulture);
+    public string serverId => entry.ServerId;
 
-    public string coverUrl => coverUrlText ??= serverUrl + coverValue.AsString;
+    public string coverUrl => coverUrlText ??= serverUrl + entry.Cover;
 
     public List<JsonValue> GetLinks() => json.RequireList("links");
 

@@ -11,8 +11,6 @@ namespace Zorvalide.Catalogue;
 /// <summary>One colouring page of a story: its per-user photo, its material and the animations of its scenes.</summary>
 public sealed class Coloring
 {
-    private static readonly (string Scene, string SoundFolder)[] SceneFiles = [("scene.fbx", "sounds"), ("scene_1.fbx", "sounds_1")];
-
     public string path = "";
     public string nameId = "";
     public Book book = null!;
@@ -36,28 +34,28 @@ public sealed class Coloring
     public void SetUp(JsonValue jsonData, BookVersion pBookVersion, Story pStory, OrderedDictionary<string, Material> materials)
     {
         story = pStory;
-        path = SafePath.RequireSegment(jsonData.RequireText("path"), "colouring path");
-        nameId = jsonData.RequireText("name");
+        var entry = PageEntry.Read(jsonData);
+        path = entry.Path;
+        nameId = entry.Name;
         bookVersion = pBookVersion;
         book = pBookVersion.book;
 
-        var version = jsonData.RequireObject("versions")[bookVersion.countryCode];
-        if (version != null)
+        if (entry.VersionFor(bookVersion.countryCode) is { } version)
         {
-            title = version.RequireText("title");
-            ReadFlags(version);
+            title = version.Title;
+            canExport = version.CanExport;
+            canRecord = version.CanRecord;
         }
 
-        var config = jsonData["config"];
-        foreach (var (scene, soundFolder) in SceneFiles)
+        foreach (var scene in PackageLayout.SceneFiles)
         {
-            if (!BundleContains(scene))
+            if (!BundleContains(scene.Name))
             {
                 continue;
             }
             try
             {
-                associatedZVAnimations.Add(new ZVAnimation(GetAssetsPath(), scene, soundFolder, this, materials, config));
+                associatedZVAnimations.Add(new ZVAnimation(GetAssetsPath(), scene.Name, scene.SoundFolder, this, materials, entry.Config));
             }
             catch (Exception error)
             {
@@ -85,7 +83,7 @@ public sealed class Coloring
     }
 
     /// <summary>This page's folder inside the package: assets/books/P/C.</summary>
-    public string GetAssetsPath() => Tools.CombinePaths(book.GetAssetsPath(), path);
+    public string GetAssetsPath() => PackageLayout.ColouringFolder(book.GetAssetsPath(), path);
 
     public bool BundleContains(string ressourcePath) => book.bundle?.Contains(Tools.CombinePaths(GetAssetsPath(), ressourcePath)) == true;
 
@@ -101,23 +99,9 @@ public sealed class Coloring
     public Texture2D GetPhotoTexture() => Tools.TextureFromPath(GetPhotoPath());
 
     /// <summary>The package's uncoloured page; none, with the missing asset logged, when the package has no picture.</summary>
-    public Texture2D? GetPageTexture() => book.LoadRessource<Texture2D>(Tools.CombinePaths(path, "image.png"));
+    public Texture2D? GetPageTexture() => book.LoadRessource<Texture2D>(PackageLayout.PagePicture(path));
 
     public byte[] GetPhotoByte() => File.ReadAllBytes(GetPhotoPath());
 
     public bool HaveAudioRecordAssociate() => associatedZVAnimations.Exists(animation => animation.audioRecordings.Count > 0);
-
-    private void ReadFlags(JsonValue version)
-    {
-        if (version["export"] == null)
-        {
-            return;
-        }
-        canExport = version.RequireFlag("export");
-        if (version["record"] == null)
-        {
-            return;
-        }
-        canRecord = version.RequireFlag("record");
-    }
 }

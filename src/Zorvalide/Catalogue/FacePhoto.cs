@@ -17,8 +17,8 @@ public sealed class FacePhoto
     /// <param name="jsonData">A "face_photo" entry of the package's "infos.json", with its "name".</param>
     public void SetUp(JsonValue jsonData, BookVersion bookVersion)
     {
-        nameId = SafePath.RequireSegment(jsonData.RequireText("name"), "face photo name");
-        filePath = Tools.CombinePaths(bookVersion.GetPersistanteUserBookPath(), "face_photo", nameId + ".png");
+        nameId = FacePhotoSlot.ReadName(jsonData);
+        filePath = PackageLayout.FacePhoto(bookVersion.GetPersistanteUserBookPath(), nameId);
         texture = Exist()
             ? Tools.TextureFromPath(filePath)
             : Engine.Resources.Load<Texture2D>("Images/background/transparent") ?? new Texture2D(2, 2);

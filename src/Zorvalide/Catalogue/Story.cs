@@ -18,13 +18,14 @@ public sealed class Story
     public void SetUp(JsonValue jsonData, BookVersion pBookVersion, OrderedDictionary<string, Material> materials)
     {
         bookVersion = pBookVersion;
-        storyVersion = jsonData.RequireObject("versions")[bookVersion.countryCode];
+        var entry = StoryEntry.Read(jsonData);
+        storyVersion = entry.Versions[bookVersion.countryCode];
         if (storyVersion != null)
         {
             storyVersionId = storyVersion["id"] == null ? 0 : storyVersion.RequireInteger("id");
             storyTitle = storyVersion["title"] == null ? "" : storyVersion.RequireText("title");
         }
-        foreach (var page in jsonData.RequireList("pages"))
+        foreach (var page in entry.Pages)
         {
             var coloring = new Coloring();
             coloring.SetUp(page, bookVersion, this, materials);

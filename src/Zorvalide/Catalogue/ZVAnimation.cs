@@ -53,104 +53,62 @@ public sealed class ZVAnimation
     public ZVAnimation(string pBaseAssetsPath, string fbxName, string pSoundDir, Coloring pColoring, OrderedDictionary<string, Material> pMaterials, JsonValue? extraConfig)
     {
         basePath = pBaseAssetsPath;
-        fbxAssetPath = Tools.CombinePaths(basePath, fbxName);
         coloring = pColoring;
         materials = pMaterials;
         bookVersion = pColoring.bookVersion;
         bookAssetsPath = pColoring.book.GetAssetsPath();
         bundle = pColoring.book.bundle ?? throw new InvalidOperationException("The book " + pColoring.book.path + " has no loaded package.");
 
-        if (extraConfig != null)
+        var read = PageScene.Read(bundle, basePath, new SceneFile(fbxName, pSoundDir), extraConfig);
+        fbxAssetPath = read.ScenePath;
+        if (read.NarrationFromConfig)
         {
-            SetAudioRecordConfig(extraConfig);
-        }
-        var extraInfoPath = fbxAssetPath + ".json";
-        if (bundle.Contains(extraInfoPath))
-        {
-            var extraInfo = JsonValue.Parse(bundle.LoadAsset<string>(extraInfoPath) ?? "");
-            SetExtraInfo(extraInfo);
-            if (extraConfig == null)
-            {
-                SetAudioRecordConfig(extraInfo);
-            }
-        }
-
-        var soundDir = Tools.CombinePaths(basePath, pSoundDir);
-        soundAssetPath = GetSoundAssetPath(soundDir, bookVersion.languageCode);
-        backgroundSoundAssetPath = GetSoundAssetPath(soundDir, bookVersion.languageCode, "_background");
-    }
-
-    /// <summary>Reads the narration slots: one optional slot, or the required ones.</summary>
-    public void SetAudioRecordConfig(JsonValue extraConfig)
-    {
-        if (extraConfig["optional_audio_record"] is { } optionalSlot)
-        {
-            audioRecordingIsOptional = true;
-            audioRecordings.Add(new AudioRecording(optionalSlot, bookVersion, true));
+            AddNarration(read.Narration);
+            AddExtraInfo(read.ExtraInfo);
         }
         else
         {
-            audioRecordingIsOptional = false;
-            if (extraConfig["audio_record"] != null)
-            {
-                foreach (var slot in extraConfig.RequireList("audio_record"))
-                {
-                    audioRecordings.Add(new AudioRecording(slot, bookVersion, false));
-                }
-            }
+            AddExtraInfo(read.ExtraInfo);
+            AddNarration(read.Narration);
+        }
+
+        soundAssetPath = GetSoundAssetPath(read.SoundFolder, bookVersion.languageCode);
+        backgroundSoundAssetPath = GetSoundAssetPath(read.SoundFolder, bookVersion.languageCode, PackageLayout.BackgroundSuffix);
+    }
+
+    /// <summary>Reads the narration slots: one optional slot, or the required ones.</summary>
+    public void SetAudioRecordConfig(JsonValue extraConfig) => AddNarration(NarrationConfig.Read(extraConfig));
+
+    /// <summary>Reads the scene's extra information: face photo flag, extra templates, mesh-name prefixes, texture switches.</summary>
+    public void SetExtraInfo(JsonValue extraInfo) => AddExtraInfo(SceneExtraInfo.Read(extraInfo));
+
+    private void AddNarration(NarrationConfig narration)
+    {
+        audioRecordingIsOptional = narration.IsOptional;
+        foreach (var slot in narration.Slots)
+        {
+            audioRecordings.Add(new AudioRecording(slot, bookVersion, narration.IsOptional));
         }
         animationEvents.AddRange(audioRecordings);
     }
 
-    /// <summary>Reads the scene's extra information: face photo flag, extra templates, mesh-name prefixes, texture switches.</summary>
-    public void SetExtraInfo(JsonValue extraInfo)
+    private void AddExtraInfo(SceneExtraInfo extraInfo)
     {
-        if (extraInfo["has_face_photo_mesh"] != null)
+        hasFacePhotoMesh = extraInfo.HasFacePhotoMesh;
+        extraPrefab.AddRange(extraInfo.ExtraPrefab.Select(name => PackageLayout.Extra(bookAssetsPath, name)));
+        foreach (var (prefix, key) in extraInfo.OtherMeshName)
         {
-            hasFacePhotoMesh = extraInfo.RequireFlag("has_face_photo_mesh");
+            otherMeshName[prefix] = key;
         }
-        if (extraInfo["extra_prefab"] != null)
-        {
-            foreach (var name in extraInfo.RequireList("extra_prefab"))
-            {
-                extraPrefab.Add(Tools.CombinePaths(bookAssetsPath, "extra", name.AsString));
-            }
-        }
-        if (extraInfo["other_mesh_name"] != null)
-        {
-            foreach (var (prefix, key) in extraInfo.RequireObject("other_mesh_name").Fields)
-            {
-                otherMeshName[prefix] = key.AsString;
-            }
-        }
-        if (extraInfo["switch_texture"] != null)
-        {
-            foreach (var item in extraInfo.RequireList("switch_texture"))
-            {
-                switchTexture.Add(new SwitchTexture
-                {
-                    mesh = item.RequireText("mesh"),
-                    texture = item.RequireText("texture"),
-                    startAt = item.RequireNumber("start_at"),
-                });
-            }
-        }
+        switchTexture.AddRange(extraInfo.SwitchTexture.Select(item => new SwitchTexture { mesh = item.Mesh, texture = item.Texture, startAt = item.StartAt }));
         animationEvents.AddRange(switchTexture);
     }
 
     public string? GetSoundAssetPath(string soundAssetDir, string languageCode) => GetSoundAssetPath(soundAssetDir, languageCode, "");
 
     /// <summary>The sound for every language ("all" + suffix), else the language's own, else none.</summary>
-    public string? GetSoundAssetPath(string soundAssetDir, string languageCode, string suffix)
-    {
-        var forAll = Tools.CombinePaths(soundAssetDir, "all" + suffix + ".mp3");
-        if (bundle.Contains(forAll))
-        {
-            return forAll;
-        }
-        var forLanguage = Tools.CombinePaths(soundAssetDir, languageCode + suffix + ".mp3");
-        return bundle.Contains(forLanguage) ? forLanguage : null;
-    }
+    public string? GetSoundAssetPath(string soundAssetDir, string languageCode, string suffix) =>
+        PackageLayout.FindSound(bundle.Contains, soundAssetDir, languageCode, suffix);
 
     /// <summary>Loads the scene under <paramref name="sceneHolder"/>, hidden, dressed and with its sounds and narrations.</summary>
     public IEnumerator Load(SceneObject sceneHolder)

@@ -8,6 +8,7 @@ using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Storage;
 using Zorvalide.Platform.Textures;
 using Zorvalide.Platform.UI;
+using Zorvalide.Content;
 
 namespace Zorvalide.Foundation;
 
@@ -16,26 +17,7 @@ public static partial class Tools
 {
     private static readonly TextureFormat[] PreferredTextureFormats = [TextureFormat.ETC2_RGBA8, TextureFormat.DXT5, TextureFormat.RGBA32];
 
-    public static string CombinePaths(string first, params string[] others)
-    {
-        var path = first;
-        foreach (var part in others)
-        {
-            if (part.Length == 0)
-            {
-                continue;
-            }
-            if (path.Length == 0 || part[0] == '/')
-            {
-                path = part;
-            }
-            else
-            {
-                path = path[^1] == '/' ? path + part : path + "/" + part;
-            }
-        }
-        return ConvertToUnixPath(path);
-    }
+    public static string CombinePaths(string first, params string[] others) => PackageLayout.Combine(first, others);
 
     public static string ConvertToUnixPath(string path) => path.Replace('\\', '/');
 

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
+using Zorvalide.Authoring;
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
 using Zorvalide.Platform.Json;

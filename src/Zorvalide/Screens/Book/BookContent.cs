@@ -59,7 +59,7 @@ public sealed class BookContent : Component
             var slot = Engine.Resources.Instantiate("FacePhoto", facePhotoSection).GetComponent<FacePhotoRow>()
                 ?? throw new InvalidOperationException("The template \"FacePhoto\" has no FacePhotoRow on its root.");
             slot.SetUp(entry, bookVersion);
-            materials[slot.facePhoto.nameId] = slot.facePhoto.material;
+            MaterialTable.SetFacePhoto(materials, slot.facePhoto.nameId, slot.facePhoto.material);
         }
     }
 
@@ -104,32 +104,10 @@ public sealed class BookContent : Component
         bookCanvas.ScrollToTheUserNameSection();
     }
 
-    private void SetupColoringsMaterials()
-    {
-        foreach (var story in stories)
-        {
-            foreach (var coloring in story.story.colorings)
-            {
-                Insert(coloring.nameId.ToLowerInvariant(), coloring.material!);
-            }
-        }
-    }
+    private void SetupColoringsMaterials() =>
+        MaterialTable.AddPages(materials, stories.SelectMany(story => story.story.colorings).Select(coloring => KeyValuePair.Create(coloring.nameId, coloring.material!)));
 
-    private void SetupStaticMaterials(Book book)
-    {
-        foreach (var (name, material) in book.GenerateStaticMaterials())
-        {
-            Insert(name, material);
-        }
-    }
-
-    private void Insert(string name, Material material)
-    {
-        if (!materials.TryAdd(name, material))
-        {
-            throw new InvalidDataException("The book has two materials named \"" + name + "\".");
-        }
-    }
+    private void SetupStaticMaterials(Book book) => MaterialTable.AddStaticMaterials(materials, book.GenerateStaticMaterials());
 
     private void CleanFacePhotoSection() => facePhotoSection.DestroyChildren();
 

@@ -1,6 +1,6 @@
 using Zorvalide.Platform.Json;
 
-namespace Zorvalide.Foundation;
+namespace Zorvalide.Content;
 
 /// <summary>Checks names from outside (the app-data document, packages, server answers) before they build file paths.</summary>
 public static class SafePath

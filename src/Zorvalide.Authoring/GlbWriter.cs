@@ -4,7 +4,9 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
-namespace Zorvalide.Platform.Scene3D;
+using Zorvalide.Platform.Scene3D;
+
+namespace Zorvalide.Authoring;
 
 /// <summary>
 /// Writes a scene template as a glTF 2.0 binary: the node tree, meshes (texture coordinates counted

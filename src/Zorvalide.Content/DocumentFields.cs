@@ -1,9 +1,9 @@
 using Zorvalide.Platform.Json;
 
-namespace Zorvalide.Catalogue;
+namespace Zorvalide.Content;
 
 /// <summary>Reads the fields a document must hold: a missing field or one of another kind makes the document invalid.</summary>
-internal static class DocumentFields
+public static class DocumentFields
 {
     public static JsonValue RequireObject(this JsonValue json, string key) => OfKind(json, key, JsonKind.Object);
 
