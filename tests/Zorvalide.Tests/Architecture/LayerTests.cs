@@ -32,10 +32,12 @@ public sealed class LayerTests
     public static TheoryData<string, string[]> Projects() => new()
     {
         { "Zorvalide.Platform", [] },
-        { "Zorvalide", ["Zorvalide.Platform"] },
-        { "Zorvalide.Server", ["Zorvalide.Platform"] },
-        { "Zorvalide.Desktop", ["Zorvalide", "Zorvalide.Platform", "Zorvalide.Server"] },
-        { "zorvalide-tool", ["Zorvalide", "Zorvalide.Platform", "Zorvalide.Desktop", "Zorvalide.Server"] },
+        { "Zorvalide.Content", ["Zorvalide.Platform"] },
+        { "Zorvalide.Authoring", ["Zorvalide.Platform"] },
+        { "Zorvalide", ["Zorvalide.Content", "Zorvalide.Platform"] },
+        { "Zorvalide.Server", ["Zorvalide.Content", "Zorvalide.Platform"] },
+        { "Zorvalide.Desktop", ["Zorvalide", "Zorvalide.Content", "Zorvalide.Platform", "Zorvalide.Server"] },
+        { "zorvalide-tool", ["Zorvalide", "Zorvalide.Authoring", "Zorvalide.Content", "Zorvalide.Platform", "Zorvalide.Desktop", "Zorvalide.Server"] },
     };
 
     [Theory]
