@@ -64,7 +64,7 @@ internal sealed class DesktopWindow : IDisposable
     /// Runs frames until the window is closed, the app quits, or the screenshot is written.
     /// </summary>
     /// <returns>The process exit code.</returns>
-    public int Run(Scene scene, DesktopDevice device, DesktopOptions options)
+    public int Run(Scene scene, DesktopDevice device, SdlFilePicker filePicker, DesktopOptions options)
     {
         var uiInput = scene.FindComponent<UIInput>() ?? scene.CreateObject("EventSystem").AddComponent<UIInput>();
         var pacer = new FramePacer();
@@ -78,6 +78,7 @@ internal sealed class DesktopWindow : IDisposable
             var height = Raylib.GetScreenHeight();
             scene.Clock.Advance(sinceFirstFrame == null ? 0 : (float)Math.Min(elapsed, MaxFrameSeconds));
             input.Feed(uiInput, device, height);
+            filePicker.Update();
             foreach (var canvas in scene.FindComponents<Canvas>(includeInactive: true))
             {
                 canvas.ScreenSize = new Vector2(width, height);

@@ -1,11 +1,15 @@
 using Zorvalide.App;
 using Zorvalide.Desktop;
+using Zorvalide.Desktop.Audio;
+using Zorvalide.Desktop.Camera;
 using Zorvalide.Desktop.Fonts;
 using Zorvalide.Desktop.Host;
 using Zorvalide.Desktop.Rendering;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Analytics;
+using Zorvalide.Platform.Audio;
+using Zorvalide.Platform.Camera;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Resources;
 using Zorvalide.Platform.Scene;
@@ -32,16 +36,23 @@ var folders = DataFolders.ForDesktop(options.DataDirectory);
 Directory.CreateDirectory(folders.PersistentDataPath);
 Directory.CreateDirectory(folders.CachePath);
 using var analytics = new HitSender(null, TimeSpan.FromSeconds(30));
+var clock = new FrameClock();
+using var webcams = new SdlCamera(clock);
+using var filePicker = new SdlFilePicker();
 var services = new EngineServices
 {
     Folders = folders,
     Preferences = new PreferenceStore(Path.Combine(folders.PersistentDataPath, "prefs.json")),
     Analytics = analytics,
-    Host = new DesktopHostActivity(),
+    Host = new DesktopHostActivity(webcams),
+    Audio = new AudioMixer(),
+    Cameras = options.CameraImage is { } photos ? new ImageCamera(photos, clock: clock) : webcams,
+    FilePicker = filePicker,
 };
 services.LogSinks.Add(new ConsoleLogSink());
 // The start-up below runs outside any frame: the app's services are current for all of it.
 using var current = services.Enter();
+using var speakers = SdlAudioOutput.Open(services.Audio);
 await using var catalogue = new CatalogueConnection();
 var (serverUrl, serverListening) = catalogue.Start(options, folders);
 AppSettings.ServerUrl = serverUrl;
@@ -58,11 +69,11 @@ var resources = new ResourceRegistry();
 fonts.Register(resources);
 BuiltInScene3D.Register(resources);
 services.Resources = resources;
-var scene = new Scene(new FrameClock(), services);
+var scene = new Scene(clock, services);
 
 // Blocking waits: the window's GL context belongs to this thread, where the frame loop must stay.
 fontsRead.GetAwaiter().GetResult();
 AppScene.Build();
 // The start-up sequence asks the server in the first frame.
 serverListening.GetAwaiter().GetResult();
-return window.Run(scene, device, options);
+return window.Run(scene, device, filePicker, options);
