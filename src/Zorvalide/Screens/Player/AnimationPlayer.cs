@@ -1,3 +1,4 @@
+using Zorvalide.Catalogue;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Scene;
 
@@ -13,6 +14,17 @@ public sealed class AnimationPlayer : BlackFadeCanvas
         Ui.RoundButton(screen.SceneObject, "BackButton", new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(Style.Margin, -Style.Margin),
             Style.Coral, "back", screen.ClickBack);
         return screen;
+    }
+
+    /// <summary>The animations of the next run, in order.</summary>
+    public List<ZVAnimation> zvAnimations = [];
+
+    public int totalAnimationCount;
+
+    public void SetAnimationsToPlay(List<ZVAnimation> pZVAnimations)
+    {
+        zvAnimations = pZVAnimations;
+        totalAnimationCount = pZVAnimations.Count;
     }
 
     public void ClickBack() => CanvasTransition(ScreenName.Book);
