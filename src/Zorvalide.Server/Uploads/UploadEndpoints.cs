@@ -75,9 +75,9 @@ internal sealed class UploadEndpoints(UploadStore store)
         }
         foreach (var file in form.Files)
         {
-            if (!PngCheck.IsPng(file.TemporaryPath))
+            if (PngCheck.Problem(file.TemporaryPath) is { } problem)
             {
-                return $"The file \"{file.FieldName}\" is not a PNG image.";
+                return $"The file \"{file.FieldName}\" {problem}.";
             }
         }
         return null;
