@@ -44,6 +44,15 @@ public sealed class ServerFixture : IAsyncLifetime
         BaseUrl = await server.StartAsync(CatalogueFolder, StorageFolder, "http://127.0.0.1:0");
     }
 
+    /// <summary>Stops the server, lets <paramref name="whileStopped"/> change its folders, and starts it again on them.</summary>
+    public async Task RestartAsync(Action? whileStopped = null)
+    {
+        await server.StopAsync();
+        SqliteConnection.ClearAllPools();
+        whileStopped?.Invoke();
+        BaseUrl = await server.StartAsync(CatalogueFolder, StorageFolder, "http://127.0.0.1:0");
+    }
+
     public async Task DisposeAsync()
     {
         await server.StopAsync();
