@@ -60,7 +60,8 @@ internal sealed class CatalogueDocument(string path)
         try
         {
             using var document = JsonDocument.Parse(bytes);
-            if (!document.RootElement.TryGetProperty("book_list", out var books) || books.ValueKind != JsonValueKind.Object)
+            if (document.RootElement.ValueKind != JsonValueKind.Object
+                || !document.RootElement.TryGetProperty("book_list", out var books) || books.ValueKind != JsonValueKind.Object)
             {
                 return found;
             }
