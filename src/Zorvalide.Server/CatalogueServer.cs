@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -6,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zorvalide.Server.Catalogue;
 using Zorvalide.Server.Uploads;
@@ -44,6 +46,7 @@ public sealed class CatalogueServer : IAsyncDisposable
         CheckDocument(Path.Combine(catalogue, CatalogueDocument.FileName));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = catalogue });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.WebHost.UseUrls(url);
         builder.WebHost.ConfigureKestrel(options => options.Limits.MaxRequestBodySize = MaxRequestBytes);
         var built = builder.Build();
@@ -57,20 +60,25 @@ public sealed class CatalogueServer : IAsyncDisposable
     public static string DefaultStorageFolder(string catalogueDir) =>
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(catalogueDir)) + "-storage";
 
-    /// <summary>Serves a catalogue folder until the process is interrupted (Ctrl+C) or ends.</summary>
+    /// <summary>Serves a catalogue folder until the process is interrupted (Ctrl+C, SIGINT) or asked to end (SIGTERM), then stops it cleanly.</summary>
     public static async Task ServeUntilStoppedAsync(string catalogueDir, string storageDir, string url, TextWriter output)
     {
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Stop(PosixSignalContext context)
+        {
+            // The server stops and the program returns on its own, with its own exit code.
+            context.Cancel = true;
+            stop.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await using var server = new CatalogueServer();
         var baseUrl = await server.StartAsync(catalogueDir, storageDir, url);
         output.WriteLine($"Serving {Path.GetFullPath(catalogueDir)} at {baseUrl} (uploads in {Path.GetFullPath(storageDir)}); Ctrl+C stops.");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        output.Flush();
         await stop.Task;
+        await server.StopAsync();
+        output.WriteLine("Stopped.");
     }
 
     public async Task StopAsync()
