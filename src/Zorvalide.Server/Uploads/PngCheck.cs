@@ -31,7 +31,7 @@ internal static class PngCheck
         {
             return "is not a PNG image";
         }
-        if (image.Header.Width > MaxSide || image.Header.Height > MaxSide || (long)image.Header.Width * image.Header.Height > MaxPixels)
+        if (!image.Header.WithinBounds)
         {
             return $"is larger than {MaxSide} pixels a side or {MaxPixels / 1_000_000} megapixels";
         }
@@ -70,6 +70,11 @@ internal static class PngCheck
                     return null;
                 }
                 header = read;
+                if (!header.WithinBounds)
+                {
+                    // Too large to take whatever follows.
+                    return new Image(header, []);
+                }
                 crc.Append(part);
             }
             else
@@ -198,6 +203,8 @@ internal static class PngCheck
 
     private sealed record Header(int Width, int Height, int BitDepth, int ColourType, int Interlace)
     {
+        public bool WithinBounds => Width <= MaxSide && Height <= MaxSide && (long)Width * Height <= MaxPixels;
+
         /// <summary>The header, or null when it breaks the format's rules.</summary>
         public static Header? Read(ReadOnlySpan<byte> data)
         {
