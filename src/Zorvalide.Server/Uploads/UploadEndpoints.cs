@@ -13,6 +13,9 @@ namespace Zorvalide.Server.Uploads;
 /// </summary>
 internal sealed class UploadEndpoints(UploadStore store)
 {
+    /// <summary>The text fields an upload's row keeps, in the order of its record.</summary>
+    private static readonly string[] StoredFields = ["app_key", "name", "country", "language", "book_path", "page_path", "is_public", "story_version_id"];
+
     public async Task<IResult> UploadColoringAsync(HttpContext context)
     {
         using var form = await UploadForm.ReadAsync(context.Request, store.IncomingFolder, context.RequestAborted);
@@ -90,8 +93,6 @@ internal sealed class UploadEndpoints(UploadStore store)
         string[] texts = [kind, .. StoredFields.Select(form.Field)];
         return new(UploadStore.NewId(), kind, texts[1], texts[2], texts[3], texts[4], texts[5], texts[6], texts[7], texts[8], files, DateTime.UtcNow, UploadKey(texts, form.Files));
     }
-
-    private static readonly string[] StoredFields = ["app_key", "name", "country", "language", "book_path", "page_path", "is_public", "story_version_id"];
 
     /// <summary>The SHA-256 digest of the kind, the stored fields and the pictures (name and digest of each, in order), each text length-prefixed.</summary>
     private static string UploadKey(IEnumerable<string> texts, IReadOnlyList<StagedFile> files)
