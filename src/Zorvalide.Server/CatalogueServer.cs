@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -5,7 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zorvalide.Server.Catalogue;
 using Zorvalide.Server.Uploads;
@@ -41,8 +43,10 @@ public sealed class CatalogueServer : IAsyncDisposable
             // Everything in the catalogue folder is served: uploads kept there would be too.
             throw new ArgumentException($"The storage folder {storage} must not be inside the catalogue folder {catalogue}.", nameof(storageDir));
         }
+        CheckDocument(Path.Combine(catalogue, CatalogueDocument.FileName));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = catalogue });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.WebHost.UseUrls(url);
         builder.WebHost.ConfigureKestrel(options => options.Limits.MaxRequestBodySize = MaxRequestBytes);
         var built = builder.Build();
@@ -56,20 +60,25 @@ public sealed class CatalogueServer : IAsyncDisposable
     public static string DefaultStorageFolder(string catalogueDir) =>
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(catalogueDir)) + "-storage";
 
-    /// <summary>Serves a catalogue folder until the process is interrupted (Ctrl+C) or ends.</summary>
+    /// <summary>Serves a catalogue folder until the process is interrupted (Ctrl+C, SIGINT) or asked to end (SIGTERM), then stops it cleanly.</summary>
     public static async Task ServeUntilStoppedAsync(string catalogueDir, string storageDir, string url, TextWriter output)
     {
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Stop(PosixSignalContext context)
+        {
+            // The server stops and the program returns on its own, with its own exit code.
+            context.Cancel = true;
+            stop.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await using var server = new CatalogueServer();
         var baseUrl = await server.StartAsync(catalogueDir, storageDir, url);
         output.WriteLine($"Serving {Path.GetFullPath(catalogueDir)} at {baseUrl} (uploads in {Path.GetFullPath(storageDir)}); Ctrl+C stops.");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        output.Flush();
         await stop.Task;
+        await server.StopAsync();
+        output.WriteLine("Stopped.");
     }
 
     public async Task StopAsync()
@@ -86,29 +95,52 @@ public sealed class CatalogueServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
+    /// <summary>Refuses a catalogue whose document the app could not use: it must be a JSON object.</summary>
+    private static void CheckDocument(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException($"The catalogue document {path} is not a JSON object (its root is {document.RootElement.ValueKind.ToString().ToLowerInvariant()}).");
+            }
+        }
+        catch (JsonException exception)
+        {
+            throw new InvalidDataException($"The catalogue document {path} is not JSON: {exception.Message}", exception);
+        }
+    }
+
     private static void Map(WebApplication app, string catalogue, UploadStore store)
     {
         var document = new CatalogueDocument(Path.Combine(catalogue, CatalogueDocument.FileName));
         var uploads = new UploadEndpoints(store);
+        var files = new CatalogueFiles(catalogue);
+        app.Lifetime.ApplicationStopped.Register(files.Dispose);
 
         app.UseRouting();
         // The catalogue's files answer whatever no endpoint takes; the provider keeps requests inside the folder.
         app.UseWhen(context => context.GetEndpoint() == null, branch => branch.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(catalogue),
+            FileProvider = files,
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         }));
 
-        app.MapGet("/api/app_data_v3.json", () => document.Exists
-            ? Results.File(document.Path, "application/json", entityTag: document.Tag, lastModified: File.GetLastWriteTimeUtc(document.Path))
+        app.MapGet("/api/app_data_v3.json", () => document.Exists && files.RealFile(document.Path) is { } real
+            ? Results.File(real, "application/json", entityTag: document.Tag, lastModified: File.GetLastWriteTimeUtc(real))
             : Results.NotFound());
 
         app.MapGet("/privacy_policy", () =>
         {
-            var custom = Path.Combine(catalogue, "privacy_policy.html");
-            return File.Exists(custom) ? Results.File(custom, "text/html; charset=utf-8") : Html(HtmlPages.PrivacyPolicy());
+            var custom = files.RealFile(Path.Combine(catalogue, "privacy_policy.html"));
+            return custom != null ? Results.File(custom, "text/html; charset=utf-8") : Html(HtmlPages.PrivacyPolicy());
         });
 
         app.MapGet("/q/", (HttpRequest request) =>

@@ -38,5 +38,13 @@ if (!Directory.Exists(catalogue))
 }
 storage ??= CatalogueServer.DefaultStorageFolder(catalogue);
 
-await CatalogueServer.ServeUntilStoppedAsync(catalogue, storage, url, Console.Out);
+try
+{
+    await CatalogueServer.ServeUntilStoppedAsync(catalogue, storage, url, Console.Out);
+}
+catch (InvalidDataException exception)
+{
+    Console.Error.WriteLine(exception.Message);
+    return 1;
+}
 return 0;

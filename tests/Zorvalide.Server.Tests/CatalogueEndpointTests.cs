@@ -44,6 +44,8 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
     [InlineData("/bundles/dinos_v1.zip", "application/x-zip-compressed", true)]
     [InlineData("/covers/dinos/cover_fr.png", "image/png", false)]
     [InlineData("/publishers/zv.png", "image/png", false)]
+    [InlineData("/bundles/alias_v1.zip", "application/x-zip-compressed", true)]
+    [InlineData("/covers/back/dinos_v1.zip", "application/x-zip-compressed", true)]
     public async Task CatalogueFilesAreServed(string path, string contentType, bool isPackage)
     {
         using var response = await client.GetAsync(server.BaseUrl + path);
@@ -84,6 +86,55 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.DoesNotMatch("^HTTP/1.1 2", answer);
         Assert.DoesNotContain("outside the catalogue", answer);
         Assert.DoesNotContain("hidden", answer);
+    }
+
+    [Theory]
+    [InlineData("/bundles/outside.zip")]
+    [InlineData("/linked/outside.txt")]
+    [InlineData("/linked/storage/uploads.db")]
+    [InlineData("/covers/dinos/climb.zip")]
+    [InlineData("/bundles/dinos_v1.zip/")]
+    [InlineData("/covers/dinos/cover_fr.png/")]
+    [InlineData("/app_data_v3.json/")]
+    [InlineData("/bundles/")]
+    public async Task LinkOutOfTheCatalogueOrPathPastAFileIsNotFound(string path)
+    {
+        using var response = await client.GetAsync(server.BaseUrl + path);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task DocumentReplacedByOneThatIsNoObjectIsServedWithoutEditions()
+    {
+        File.WriteAllText(Path.Combine(server.CatalogueFolder, "app_data_v3.json"), "[1,2]");
+
+        using var document = await client.GetAsync(server.BaseUrl + "/api/app_data_v3.json");
+        using var code = await client.GetAsync(server.BaseUrl + "/q/?i=101");
+        using var page = await client.GetAsync(server.BaseUrl + "/books/101");
+
+        Assert.Equal(HttpStatusCode.OK, document.StatusCode);
+        Assert.Equal("[1,2]", await document.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.NotFound, code.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, page.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("\"catalogue\"")]
+    [InlineData("null")]
+    [InlineData("{\"book_list\":")]
+    public async Task ServerDoesNotStartOnADocumentThatIsNoObject(string text)
+    {
+        var catalogue = Path.Combine(server.Root, "broken");
+        Directory.CreateDirectory(catalogue);
+        var path = Path.Combine(catalogue, "app_data_v3.json");
+        File.WriteAllText(path, text);
+        await using var broken = new CatalogueServer();
+
+        var refusal = await Assert.ThrowsAsync<InvalidDataException>(() => broken.StartAsync(catalogue, catalogue + "-storage", "http://127.0.0.1:0"));
+
+        Assert.Contains(path, refusal.Message);
     }
 
     [Fact]

@@ -41,6 +41,20 @@ public sealed class ServerFixture : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(CatalogueFolder, "publishers", "zv.png"), Png);
         File.WriteAllText(Path.Combine(CatalogueFolder, ".secret"), "hidden");
         File.WriteAllText(Path.Combine(Root, "outside.txt"), "outside the catalogue");
+        File.CreateSymbolicLink(Path.Combine(CatalogueFolder, "bundles", "alias_v1.zip"), "dinos_v1.zip");
+        File.CreateSymbolicLink(Path.Combine(CatalogueFolder, "bundles", "outside.zip"), Path.Combine(Root, "outside.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(CatalogueFolder, "linked"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(CatalogueFolder, "covers", "back"), "../bundles");
+        File.CreateSymbolicLink(Path.Combine(CatalogueFolder, "covers", "dinos", "climb.zip"), "../back/../../outside.txt");
+        BaseUrl = await server.StartAsync(CatalogueFolder, StorageFolder, "http://127.0.0.1:0");
+    }
+
+    /// <summary>Stops the server, lets <paramref name="whileStopped"/> change its folders, and starts it again on them.</summary>
+    public async Task RestartAsync(Action? whileStopped = null)
+    {
+        await server.StopAsync();
+        SqliteConnection.ClearAllPools();
+        whileStopped?.Invoke();
         BaseUrl = await server.StartAsync(CatalogueFolder, StorageFolder, "http://127.0.0.1:0");
     }
 

@@ -67,6 +67,10 @@ internal sealed class CatalogueDocument(string path)
         {
             return found;
         }
+        if (!document.IsObject)
+        {
+            return found;
+        }
         foreach (var (_, json) in document["book_list"]?.Fields ?? [])
         {
             IEnumerable<KeyValuePair<string, JsonValue>> editions;

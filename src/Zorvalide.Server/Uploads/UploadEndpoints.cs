@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.AspNetCore.Http;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Server.Catalogue;
@@ -11,6 +13,9 @@ namespace Zorvalide.Server.Uploads;
 /// </summary>
 internal sealed class UploadEndpoints(UploadStore store)
 {
+    /// <summary>The text fields an upload's row keeps, in the order of its record.</summary>
+    private static readonly string[] StoredFields = ["app_key", "name", "country", "language", "book_path", "page_path", "is_public", "story_version_id"];
+
     public async Task<IResult> UploadColoringAsync(HttpContext context)
     {
         using var form = await UploadForm.ReadAsync(context.Request, store.IncomingFolder, context.RequestAborted);
@@ -23,7 +28,7 @@ internal sealed class UploadEndpoints(UploadStore store)
             return Refuse("The form must hold exactly one file, \"coloring\".");
         }
         var record = NewRecord(form, "coloring", [form.Files[0].FieldName]);
-        return await SaveAsync(context, record, form, () => Results.Json(new { code = 1, link = BaseUrl(context) + "/coloring/" + record.Id }));
+        return await SaveAsync(context, record, form, id => Results.Json(new { code = 1, link = BaseUrl(context) + "/coloring/" + id }));
     }
 
     public async Task<IResult> UploadColoringsAsync(HttpContext context)
@@ -38,7 +43,7 @@ internal sealed class UploadEndpoints(UploadStore store)
             return Refuse("The form holds no colouring.");
         }
         var record = NewRecord(form, "story", [.. form.Files.Select(file => file.FieldName)]);
-        return await SaveAsync(context, record, form, () => Results.Json(new { code = 1, story_url = BaseUrl(context) + "/story/" + record.Id }));
+        return await SaveAsync(context, record, form, id => Results.Json(new { code = 1, story_url = BaseUrl(context) + "/story/" + id }));
     }
 
     public async Task<IResult> BookLinkOpenAsync(HttpContext context)
@@ -75,30 +80,56 @@ internal sealed class UploadEndpoints(UploadStore store)
         }
         foreach (var file in form.Files)
         {
-            if (!PngCheck.IsPng(file.TemporaryPath))
+            if (PngCheck.Problem(file.TemporaryPath) is { } problem)
             {
-                return $"The file \"{file.FieldName}\" is not a PNG image.";
+                return $"The file \"{file.FieldName}\" {problem}.";
             }
         }
         return null;
     }
 
-    private static UploadRecord NewRecord(UploadForm form, string kind, IReadOnlyList<string> files) =>
-        new(UploadStore.NewId(), kind, form.Field("app_key"), form.Field("name"), form.Field("country"), form.Field("language"),
-            form.Field("book_path"), form.Field("page_path"), form.Field("is_public"), form.Field("story_version_id"), files, DateTime.UtcNow);
-
-    private async Task<IResult> SaveAsync(HttpContext context, UploadRecord record, UploadForm form, Func<IResult> answer)
+    private static UploadRecord NewRecord(UploadForm form, string kind, IReadOnlyList<string> files)
     {
+        string[] texts = [kind, .. StoredFields.Select(form.Field)];
+        return new(UploadStore.NewId(), kind, texts[1], texts[2], texts[3], texts[4], texts[5], texts[6], texts[7], texts[8], files, DateTime.UtcNow, UploadKey(texts, form.Files));
+    }
+
+    /// <summary>The SHA-256 digest of the kind, the stored fields and the pictures (name and digest of each, in order), each text length-prefixed.</summary>
+    private static string UploadKey(IEnumerable<string> texts, IReadOnlyList<StagedFile> files)
+    {
+        using var digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Add(ReadOnlySpan<byte> bytes)
+        {
+            Span<byte> length = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(length, bytes.Length);
+            digest.AppendData(length);
+            digest.AppendData(bytes);
+        }
+        foreach (var text in texts)
+        {
+            Add(Encoding.UTF8.GetBytes(text));
+        }
+        foreach (var file in files)
+        {
+            Add(Encoding.UTF8.GetBytes(file.FieldName));
+            Add(file.Sha256);
+        }
+        return Convert.ToHexStringLower(digest.GetHashAndReset());
+    }
+
+    private async Task<IResult> SaveAsync(HttpContext context, UploadRecord record, UploadForm form, Func<string, IResult> answer)
+    {
+        string id;
         try
         {
-            await store.SaveAsync(record, form.Files, context.RequestAborted);
+            id = await store.SaveAsync(record, form.Files, context.RequestAborted);
         }
         catch (Exception exception) when (exception is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
         {
             Log.Error("Cannot store an upload: " + exception.Message);
             return Refuse("The server could not store the upload; please try again later.");
         }
-        return answer();
+        return answer(id);
     }
 
     private async Task<UploadRecord?> FindAsync(string id, string kind, CancellationToken token) =>

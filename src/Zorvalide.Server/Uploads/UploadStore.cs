@@ -2,12 +2,15 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Zorvalide.Platform.Diagnostics;
 
 namespace Zorvalide.Server.Uploads;
 
 /// <summary>
 /// The uploads kept in the storage folder: one SQLite row per upload in "uploads.db", the pictures
 /// under "colorings/{upload id}/". Every path is made here from generated ids, never from what a client sent.
+/// An upload sent again (a client that never got its answer retries) has the same upload key and gets the
+/// first one's id. What a stopped server left half done is removed when the store opens.
 /// </summary>
 internal sealed class UploadStore
 {
@@ -42,7 +45,8 @@ internal sealed class UploadStore
                 is_public TEXT NOT NULL,
                 story_version_id TEXT NOT NULL,
                 files TEXT NOT NULL,
-                created_utc TEXT NOT NULL);
+                created_utc TEXT NOT NULL,
+                upload_key TEXT);
             CREATE TABLE IF NOT EXISTS link_open_events (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 app_key TEXT NOT NULL,
@@ -53,6 +57,16 @@ internal sealed class UploadStore
                 created_utc TEXT NOT NULL);
             """;
         command.ExecuteNonQuery();
+        using var migration = connection.CreateCommand();
+        migration.CommandText = "SELECT COUNT(*) FROM pragma_table_info('uploads') WHERE name = 'upload_key'";
+        if ((long)migration.ExecuteScalar()! == 0)
+        {
+            migration.CommandText = "ALTER TABLE uploads ADD COLUMN upload_key TEXT";
+            migration.ExecuteNonQuery();
+        }
+        migration.CommandText = "CREATE UNIQUE INDEX IF NOT EXISTS uploads_upload_key ON uploads (upload_key)";
+        migration.ExecuteNonQuery();
+        RemoveUnfinished(connection);
     }
 
     public string StorageFolder { get; }
@@ -64,27 +78,37 @@ internal sealed class UploadStore
 
     public static bool IsId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);
 
-    public string PicturePath(string id, int index) =>
-        Path.Combine(StorageFolder, "colorings", id, index.ToString(CultureInfo.InvariantCulture) + ".png");
+    private string PicturesFolder => Path.Combine(StorageFolder, "colorings");
 
-    /// <summary>Moves the pictures into place, then writes the row: a row always has its pictures.</summary>
-    public async Task SaveAsync(UploadRecord record, IReadOnlyList<StagedFile> pictures, CancellationToken token)
+    public string PicturePath(string id, int index) =>
+        Path.Combine(PicturesFolder, id, index.ToString(CultureInfo.InvariantCulture) + ".png");
+
+    /// <summary>
+    /// Moves the pictures into place, then writes the row: a row always has its pictures. Returns the id
+    /// stored: the record's, or that of the earlier upload with the same key, in which case nothing is stored.
+    /// </summary>
+    public async Task<string> SaveAsync(UploadRecord record, IReadOnlyList<StagedFile> pictures, CancellationToken token)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(PicturePath(record.Id, 0))!);
+        await writer.WaitAsync(token);
         try
         {
-            for (var i = 0; i < pictures.Count; i++)
+            await using var connection = Open();
+            if (await FindByKeyAsync(connection, record.UploadKey, token) is { } earlier)
             {
-                File.Move(pictures[i].TemporaryPath, PicturePath(record.Id, i));
+                return earlier;
             }
-            await writer.WaitAsync(token);
+            var folder = Path.Combine(PicturesFolder, record.Id);
+            Directory.CreateDirectory(folder);
             try
             {
-                await using var connection = Open();
+                for (var i = 0; i < pictures.Count; i++)
+                {
+                    File.Move(pictures[i].TemporaryPath, PicturePath(record.Id, i));
+                }
                 await using var command = connection.CreateCommand();
                 command.CommandText = """
-                    INSERT INTO uploads (id, kind, app_key, name, country, language, book_path, page_path, is_public, story_version_id, files, created_utc)
-                    VALUES ($id, $kind, $app_key, $name, $country, $language, $book_path, $page_path, $is_public, $story_version_id, $files, $created_utc)
+                    INSERT INTO uploads (id, kind, app_key, name, country, language, book_path, page_path, is_public, story_version_id, files, created_utc, upload_key)
+                    VALUES ($id, $kind, $app_key, $name, $country, $language, $book_path, $page_path, $is_public, $story_version_id, $files, $created_utc, $upload_key)
                     """;
                 command.Parameters.AddWithValue("$id", record.Id);
                 command.Parameters.AddWithValue("$kind", record.Kind);
@@ -98,17 +122,24 @@ internal sealed class UploadStore
                 command.Parameters.AddWithValue("$story_version_id", record.StoryVersionId);
                 command.Parameters.AddWithValue("$files", JsonSerializer.Serialize(record.Files));
                 command.Parameters.AddWithValue("$created_utc", record.CreatedUtc.ToString("O", CultureInfo.InvariantCulture));
-                await command.ExecuteNonQueryAsync(token);
+                command.Parameters.AddWithValue("$upload_key", record.UploadKey);
+                await command.ExecuteNonQueryAsync(CancellationToken.None);
+                return record.Id;
             }
-            finally
+            catch (Exception exception)
             {
-                writer.Release();
+                Directory.Delete(folder, recursive: true);
+                // Another server on the same database stored the same upload in the meantime.
+                if (exception is SqliteException { SqliteErrorCode: 19 } && await FindByKeyAsync(connection, record.UploadKey, CancellationToken.None) is { } stored)
+                {
+                    return stored;
+                }
+                throw;
             }
         }
-        catch
+        finally
         {
-            Directory.Delete(Path.GetDirectoryName(PicturePath(record.Id, 0))!, recursive: true);
-            throw;
+            writer.Release();
         }
     }
 
@@ -117,7 +148,7 @@ internal sealed class UploadStore
         await using var connection = Open();
         await using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT kind, app_key, name, country, language, book_path, page_path, is_public, story_version_id, files, created_utc
+            SELECT kind, app_key, name, country, language, book_path, page_path, is_public, story_version_id, files, created_utc, upload_key
             FROM uploads WHERE id = $id
             """;
         command.Parameters.AddWithValue("$id", id);
@@ -138,7 +169,8 @@ internal sealed class UploadStore
             reader.GetString(7),
             reader.GetString(8),
             JsonSerializer.Deserialize<List<string>>(reader.GetString(9)) ?? [],
-            DateTime.Parse(reader.GetString(10), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
+            DateTime.Parse(reader.GetString(10), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
+            reader.IsDBNull(11) ? "" : reader.GetString(11));
     }
 
     public async Task RecordLinkOpenAsync(string appKey, string name, string country, string language, string bookLinkId, CancellationToken token)
@@ -163,6 +195,47 @@ internal sealed class UploadStore
         finally
         {
             writer.Release();
+        }
+    }
+
+    private static async Task<string?> FindByKeyAsync(SqliteConnection connection, string uploadKey, CancellationToken token)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id FROM uploads WHERE upload_key = $upload_key";
+        command.Parameters.AddWithValue("$upload_key", uploadKey);
+        return await command.ExecuteScalarAsync(token) as string;
+    }
+
+    /// <summary>
+    /// Removes what a server stopped in the middle of an upload left: parts still arriving, and picture
+    /// folders whose row was never written. Only one server uses a storage folder at a time.
+    /// </summary>
+    private void RemoveUnfinished(SqliteConnection connection)
+    {
+        var removed = 0;
+        if (Directory.Exists(IncomingFolder))
+        {
+            removed += Directory.GetFiles(IncomingFolder, "*", SearchOption.AllDirectories).Length;
+            Directory.Delete(IncomingFolder, recursive: true);
+        }
+        if (Directory.Exists(PicturesFolder))
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT COUNT(*) FROM uploads WHERE id = $id";
+            var id = command.Parameters.Add("$id", SqliteType.Text);
+            foreach (var folder in Directory.GetDirectories(PicturesFolder))
+            {
+                id.Value = Path.GetFileName(folder);
+                if ((long)command.ExecuteScalar()! == 0)
+                {
+                    Directory.Delete(folder, recursive: true);
+                    removed++;
+                }
+            }
+        }
+        if (removed > 0)
+        {
+            Log.Warning($"Removed {removed} unfinished upload file(s) or folder(s) from {StorageFolder}.");
         }
     }
 
