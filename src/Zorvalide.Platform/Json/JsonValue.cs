@@ -5,7 +5,8 @@ namespace Zorvalide.Platform.Json;
 /// <summary>
 /// A JSON value. Objects keep their fields in document order; texts hold exactly the characters
 /// written between their quotes (escapes are not decoded); numbers are single precision, with a
-/// 64-bit integer beside whole ones so that writing and reading back is exact.
+/// 64-bit integer beside whole ones so that writing and reading back is exact. A parsed number is
+/// written back as its own text; one made by code as the shortest text that reads back the same.
 /// </summary>
 /// <remarks>
 /// A parsed document keeps its UTF-8 bytes and a table of its tokens; texts, numbers and the members
@@ -272,9 +273,11 @@ public sealed class JsonValue
             case JsonKind.Bool:
                 builder.Ascii(integer != 0 ? "true" : "false");
                 break;
+            case JsonKind.Number when tape != null:
+                builder.Bytes(tape.Span(row));
+                break;
             case JsonKind.Number:
-                ReadNumber();
-                builder.Number(single, integer, numberState == NumberState.Whole, tape == null ? default : tape.Span(row));
+                builder.Number(single, integer, numberState == NumberState.Whole);
                 break;
             case JsonKind.String when tape != null:
                 builder.QuotedRaw(tape.Span(row));
