@@ -76,6 +76,38 @@ public sealed class JsonValue
         return ParseOwned(copy);
     }
 
+    /// <summary>Parses a document of at most <paramref name="maxBytes"/> bytes.</summary>
+    /// <exception cref="JsonDataException">The document is longer, or is no JSON.</exception>
+    public static JsonValue Parse(ReadOnlySpan<byte> utf8, int maxBytes)
+    {
+        CheckLength(utf8.Length, maxBytes);
+        return Parse(utf8);
+    }
+
+    /// <summary>Reads and parses the file at <paramref name="path"/>, refusing it unread when it holds more than
+    /// <paramref name="maxBytes"/> bytes, and reading no more than that from a file that grows meanwhile.</summary>
+    /// <exception cref="JsonDataException">The file is longer, or is no JSON.</exception>
+    public static JsonValue ParseFile(string path, int maxBytes)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        CheckLength(file.Length, maxBytes);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)file.Length);
+        var count = file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (count < bytes.Length || file.ReadByte() >= 0)
+        {
+            throw new JsonDataException($"The JSON file {path} changed while it was read");
+        }
+        return ParseOwned(bytes);
+    }
+
+    private static void CheckLength(long length, int maxBytes)
+    {
+        if (length > maxBytes)
+        {
+            throw new JsonDataException($"The JSON document holds {length} bytes, more than the {maxBytes} taken");
+        }
+    }
+
     private static JsonValue ParseOwned(byte[] utf8)
     {
         var start = utf8.AsSpan().StartsWith(ByteOrderMark) ? ByteOrderMark.Length : 0;
