@@ -52,12 +52,12 @@ internal static class GltfSceneReader
     {
         if (glb.Length < GlbHeaderLength + ChunkHeaderLength || BinaryPrimitives.ReadUInt32LittleEndian(glb) != GlbMagic)
         {
-            throw new InvalidDataException($"{name} is not a glTF binary.");
+            throw Unreadable(name, "no glTF binary header");
         }
         var declared = BinaryPrimitives.ReadUInt32LittleEndian(glb[8..]);
         if (declared > (uint)glb.Length || declared < GlbHeaderLength + ChunkHeaderLength)
         {
-            throw new InvalidDataException($"{name} declares {declared} bytes but holds {glb.Length}.");
+            throw Unreadable(name, $"it declares {declared} bytes but holds {glb.Length}");
         }
         var body = glb[GlbHeaderLength..(int)declared];
         var first = true;
@@ -65,21 +65,24 @@ internal static class GltfSceneReader
         {
             if (body.Length < ChunkHeaderLength)
             {
-                throw new InvalidDataException($"{name} ends inside a chunk header.");
+                throw Unreadable(name, "it ends inside a chunk header");
             }
             var length = BinaryPrimitives.ReadUInt32LittleEndian(body);
             if (first && BinaryPrimitives.ReadUInt32LittleEndian(body[4..]) != JsonChunk)
             {
-                throw new InvalidDataException($"{name} does not start with its JSON chunk.");
+                throw Unreadable(name, "its first chunk is not the JSON chunk");
             }
             if (length > (uint)(body.Length - ChunkHeaderLength))
             {
-                throw new InvalidDataException($"{name} has a chunk of {length} bytes where {body.Length - ChunkHeaderLength} remain.");
+                throw Unreadable(name, $"a chunk of {length} bytes where {body.Length - ChunkHeaderLength} remain");
             }
             body = body[(ChunkHeaderLength + (int)length)..];
             first = false;
         }
     }
+
+    private static InvalidDataException Unreadable(string name, string reason) =>
+        new($"{name} is not a readable glTF binary: {reason}");
 
     private static SceneTemplate Convert(ModelRoot model, string name)
     {

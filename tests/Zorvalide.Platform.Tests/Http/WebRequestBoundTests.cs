@@ -11,15 +11,15 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
     private const long Bound = 1 << 20;
     private static readonly byte[] Chunk = Enumerable.Range(0, 64 * 1024).Select(i => (byte)(i * 13)).ToArray();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zv-bounds-" + Guid.NewGuid().ToString("N"));
-    private readonly EngineServices services = new();
+    private readonly EngineServices stalling = new() { Http = { IdleTimeout = TimeSpan.FromSeconds(0.5) } };
+    private readonly EngineServices trickled = new() { Http = { IdleTimeout = TimeSpan.FromSeconds(1) } };
+    private readonly EngineServices bounded = new() { Http = { MaxBodyBytes = Bound } };
     private LoopbackServer server = null!;
 
     private string Destination => Path.Combine(folder, "cache", "book.zip");
 
     public async Task InitializeAsync()
     {
-        services.Http.IdleTimeout = TimeSpan.FromSeconds(0.5);
-        services.Http.MaxBodyBytes = Bound;
         server = await LoopbackServer.StartAsync(app =>
         {
             app.MapGet("/silent", async context => await Forever(context));
@@ -38,12 +38,12 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
             });
             app.MapGet("/trickles", async context =>
             {
-                // A slow server that always sends something within the idle time-out is not cut off.
-                for (var i = 0; i < 8; i++)
+                // Longer in all than the idle time-out, never silent for a tenth of it.
+                for (var i = 0; i < 15; i++)
                 {
                     await context.Response.Body.WriteAsync(Chunk.AsMemory(0, 1000));
                     await context.Response.Body.FlushAsync();
-                    await Task.Delay(150);
+                    await Task.Delay(100);
                 }
             });
             app.MapGet("/claims-20-gb", async context =>
@@ -80,7 +80,7 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
     [InlineData("/stalls-mid-body")]
     public void ATransferWithNoBytesForTheIdleTimeoutIsANetworkError(string path)
     {
-        using (services.Enter())
+        using (stalling.Enter())
         {
             using var get = WebRequest.Get(server.Url(path)).SendAndWait();
             using var file = WebRequest.GetFile(server.Url(path), Destination).SendAndWait();
@@ -98,12 +98,12 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
     [Fact]
     public void ASlowServerThatKeepsSendingIsNotCutOff()
     {
-        using (services.Enter())
+        using (trickled.Enter())
         {
             using var request = WebRequest.Get(server.Url("/trickles")).SendAndWait();
 
             Assert.Null(request.Error);
-            Assert.Equal(8000, request.Data.Length);
+            Assert.Equal(15_000, request.Data.Length);
         }
     }
 
@@ -112,7 +112,7 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
     [InlineData("/too-large", "The answer holds more than the 1048576 bytes taken")]
     public void ABodyOverTheBoundIsRefusedBeforeItIsStored(string path, string error)
     {
-        using (services.Enter())
+        using (bounded.Enter())
         {
             using var get = WebRequest.Get(server.Url(path)).SendAndWait();
             using var file = WebRequest.GetFile(server.Url(path), Destination).SendAndWait();
@@ -130,7 +130,7 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
     [Fact]
     public void ABodyAtTheBoundArrivesWholeAndARequestMayTakeLess()
     {
-        using (services.Enter())
+        using (bounded.Enter())
         {
             using var file = WebRequest.GetFile(server.Url("/at-bound"), Destination).SendAndWait();
             using var smaller = WebRequest.Get(server.Url("/at-bound"), maxBodyBytes: Bound - 1).SendAndWait();

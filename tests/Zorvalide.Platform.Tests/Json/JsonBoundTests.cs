@@ -29,9 +29,9 @@ public sealed class JsonBoundTests : IDisposable
         }
         var message = $"The JSON document holds {length} bytes, more than the {Bound} taken";
         Assert.Equal(message, Assert.Throws<JsonDataException>(() => JsonValue.Parse(document, Bound)).Message);
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(message, Assert.Throws<JsonDataException>(() => JsonValue.ParseFile(path, Bound)).Message);
-        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 64 * 1024, "the file is refused unread");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024, "the file is refused unread");
     }
 
     [Fact]

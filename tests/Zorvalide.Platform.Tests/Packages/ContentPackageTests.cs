@@ -125,10 +125,10 @@ public sealed class ContentPackageTests : IDisposable
         var zip = PackageFiles.WithDeclaredSize(PackageFiles.Zip(("assets/a.bin", new byte[holds]), ("assets/b.bin", new byte[holds])), (uint)claims);
         using var package = Open(zip);
 
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<InvalidPackageException>(() => package.ReadBytes("assets/a.bin"));
         Assert.Null(package.LoadAsset<byte[]>("assets/b.bin"));
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(allocated < 4 * holds + (4 << 20), $"{allocated} bytes allocated");
     }

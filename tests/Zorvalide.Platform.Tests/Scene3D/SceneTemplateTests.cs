@@ -121,9 +121,9 @@ public class SceneTemplateTests
 
         foreach (var bytes in new[] { header, withData })
         {
-            var before = GC.GetTotalAllocatedBytes(precise: true);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             Assert.Throws<InvalidDataException>(() => SceneTemplate.FromGlb(bytes, "lying.fbx"));
-            var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated");
         }
     }

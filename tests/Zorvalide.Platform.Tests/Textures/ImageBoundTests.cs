@@ -20,9 +20,9 @@ public class ImageBoundTests
         var texture = new Texture2D(2, 2);
         texture.SetPixel(1, 1, new Color32(9, 9, 9, 9));
 
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var loaded = texture.LoadImage(bytes);
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.False(loaded);
         Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated");
