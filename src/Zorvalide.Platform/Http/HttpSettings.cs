@@ -7,8 +7,11 @@ public sealed class HttpSettings
 
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(20);
 
-    /// <summary>The download bound: a package is at most 8 GiB uncompressed, far less compressed.</summary>
-    public const long DefaultMaxBodyBytes = 2L << 30;
+    /// <summary>The bound of a download to a file: a package holds at most 8 GiB uncompressed, far less compressed.</summary>
+    public const long DefaultMaxFileBodyBytes = 2L << 30;
+
+    /// <summary>The bound of a body held in memory (a document, a cover, a logo): well above a 50 MP photo's file.</summary>
+    public const long DefaultMaxMemoryBodyBytes = 256L << 20;
 
     /// <summary>How long a request may wait for its connection before it fails with a network error; read when it is sent.</summary>
     public TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
@@ -17,6 +20,9 @@ public sealed class HttpSettings
     /// before it fails with a network error; read when it is sent.</summary>
     public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;
 
-    /// <summary>The largest answer body a request takes, unless it is given its own bound; read when it is sent.</summary>
-    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+    /// <summary>The largest body <see cref="WebRequest.GetFile"/> writes; read when it is sent.</summary>
+    public long MaxFileBodyBytes { get; set; } = DefaultMaxFileBodyBytes;
+
+    /// <summary>The largest body a request holds in memory, unless it is given its own bound; read when it is sent.</summary>
+    public long MaxMemoryBodyBytes { get; set; } = DefaultMaxMemoryBodyBytes;
 }

@@ -58,7 +58,7 @@ public sealed class WebRequest : IDisposable
         ownMaxBodyBytes = maxBodyBytes;
     }
 
-    /// <param name="maxBodyBytes">The largest body taken; the services' <see cref="HttpSettings.MaxBodyBytes"/> when not given.</param>
+    /// <param name="maxBodyBytes">The largest body taken; the services' <see cref="HttpSettings.MaxMemoryBodyBytes"/> when not given.</param>
     public static WebRequest Get(string url, long? maxBodyBytes = null) => new(HttpMethod.Get, url, null, null, maxBodyBytes: maxBodyBytes);
 
     /// <summary>A GET whose body is streamed to a temporary file beside <paramref name="destinationPath"/>
@@ -84,7 +84,7 @@ public sealed class WebRequest : IDisposable
         cancellation = new CancellationTokenSource();
         var token = cancellation.Token;
         var settings = EngineServices.Current?.Http ?? new HttpSettings();
-        maxBodyBytes = ownMaxBodyBytes ?? settings.MaxBodyBytes;
+        maxBodyBytes = ownMaxBodyBytes ?? (destinationPath != null ? settings.MaxFileBodyBytes : settings.MaxMemoryBodyBytes);
         idleTimeout = settings.IdleTimeout;
         var httpClient = Clients.GetOrAdd(settings.ConnectTimeout, CreateClient);
         transfer = EngineServices.RunInBackground(() => RunAsync(httpClient, token));

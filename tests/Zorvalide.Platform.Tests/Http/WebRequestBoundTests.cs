@@ -13,7 +13,7 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zv-bounds-" + Guid.NewGuid().ToString("N"));
     private readonly EngineServices stalling = new() { Http = { IdleTimeout = TimeSpan.FromSeconds(0.5) } };
     private readonly EngineServices trickled = new() { Http = { IdleTimeout = TimeSpan.FromSeconds(1) } };
-    private readonly EngineServices bounded = new() { Http = { MaxBodyBytes = Bound } };
+    private readonly EngineServices bounded = new() { Http = { MaxFileBodyBytes = Bound, MaxMemoryBodyBytes = Bound } };
     private LoopbackServer server = null!;
 
     private string Destination => Path.Combine(folder, "cache", "book.zip");
@@ -133,11 +133,27 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
         using (bounded.Enter())
         {
             using var file = WebRequest.GetFile(server.Url("/at-bound"), Destination).SendAndWait();
+            using var memory = WebRequest.Get(server.Url("/at-bound")).SendAndWait();
             using var smaller = WebRequest.Get(server.Url("/at-bound"), maxBodyBytes: Bound - 1).SendAndWait();
 
             Assert.Null(file.Error);
             Assert.Equal(Bound, new FileInfo(Destination).Length);
+            Assert.Equal(Bound, memory.Data.Length);
             Assert.Equal($"The answer declares {Bound} bytes, more than the {Bound - 1} taken", smaller.Error);
+        }
+    }
+
+    [Fact]
+    public void ABodyHeldInMemoryHasItsOwnBound()
+    {
+        var services = new EngineServices { Http = { MaxMemoryBodyBytes = Bound / 2 } };
+        using (services.Enter())
+        {
+            using var memory = WebRequest.Get(server.Url("/at-bound")).SendAndWait();
+            using var file = WebRequest.GetFile(server.Url("/at-bound"), Destination).SendAndWait();
+
+            Assert.Equal($"The answer declares {Bound} bytes, more than the {Bound / 2} taken", memory.Error);
+            Assert.Null(file.Error);
         }
     }
 
