@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using Zorvalide.Platform.Storage;
@@ -183,10 +184,11 @@ public sealed class WebRequest : IDisposable
             networkError = true;
             error = "Request aborted";
         }
-        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        catch (Exception) when (stall.IsCancellationRequested && !token.IsCancellationRequested)
         {
+            // Cancelled by the idle time-out, however the transport words it.
             networkError = true;
-            error = $"The transfer stopped: nothing was received for {idleTimeout.TotalSeconds:0.###} s";
+            error = string.Create(CultureInfo.InvariantCulture, $"The transfer stopped: nothing was received for {idleTimeout.TotalSeconds:0.###} s");
         }
         catch (Exception exception)
         {
