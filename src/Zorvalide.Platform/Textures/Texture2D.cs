@@ -5,6 +5,12 @@ namespace Zorvalide.Platform.Textures;
 /// <summary>An RGBA32 pixel grid, row 0 at the bottom: pixel (x, y) is at index x + width·y.</summary>
 public sealed class Texture2D
 {
+    /// <summary>Most pixels an image may declare for <see cref="LoadImage"/> (a 50 MP photo).</summary>
+    public const int MaxImagePixels = 50_000_000;
+
+    /// <summary>Longest side an image may declare for <see cref="LoadImage"/>.</summary>
+    public const int MaxImageSide = 16384;
+
     private Color32[]? pixels;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
@@ -63,9 +69,21 @@ public sealed class Texture2D
     public void SetPixel(int x, int y, Color32 color) => Readable()[Index(x, y)] = color;
 
     /// <summary>Decodes PNG or JPEG bytes (by content) into this texture, which takes the image's size.</summary>
+    /// <remarks>False, with the texture left as it was, for bytes that are no complete image and for an image whose
+    /// header declares more than <see cref="MaxImagePixels"/> pixels or a side over <see cref="MaxImageSide"/>:
+    /// the size is checked before anything is allocated for the pixels.</remarks>
     public bool LoadImage(ReadOnlySpan<byte> encoded)
     {
-        var decoded = Decode(encoded, out var width, out var height);
+        Color32[]? decoded;
+        int width, height;
+        try
+        {
+            decoded = Decode(encoded, out width, out height);
+        }
+        catch (OutOfMemoryException)
+        {
+            return false;
+        }
         if (decoded == null)
         {
             return false;
@@ -122,33 +140,39 @@ public sealed class Texture2D
             {
                 return null;
             }
-            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            if (info.Width <= 0 || info.Height <= 0)
+            var (declaredWidth, declaredHeight) = (codec.Info.Width, codec.Info.Height);
+            if (declaredWidth <= 0 || declaredHeight <= 0 || declaredWidth > MaxImageSide || declaredHeight > MaxImageSide
+                || (long)declaredWidth * declaredHeight > MaxImagePixels)
             {
                 return null;
             }
-            var topDown = new Color32[checked(info.Width * info.Height)];
-            fixed (Color32* target = topDown)
+            var info = new SKImageInfo(declaredWidth, declaredHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var decoded = GC.AllocateUninitializedArray<Color32>(declaredWidth * declaredHeight);
+            fixed (Color32* target = decoded)
             {
-                var result = codec.GetPixels(info, (IntPtr)target);
-                if (result != SKCodecResult.Success)
+                if (codec.GetPixels(info, (IntPtr)target) != SKCodecResult.Success)
                 {
                     return null;
                 }
             }
-            width = info.Width;
-            height = info.Height;
-            return FlipRows(topDown, width, height);
+            width = declaredWidth;
+            height = declaredHeight;
+            FlipRows(decoded, width, height);
+            return decoded;
         }
     }
 
-    private static Color32[] FlipRows(Color32[] source, int width, int height)
+    /// <summary>Turns top-down rows into bottom-up ones in place, so a decode holds one copy of the pixels.</summary>
+    private static void FlipRows(Color32[] pixels, int width, int height)
     {
-        var flipped = new Color32[source.Length];
-        for (var y = 0; y < height; y++)
+        var row = new Color32[width];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
         {
-            source.AsSpan(y * width, width).CopyTo(flipped.AsSpan((height - 1 - y) * width, width));
+            var upper = pixels.AsSpan(top * width, width);
+            var lower = pixels.AsSpan(bottom * width, width);
+            upper.CopyTo(row);
+            lower.CopyTo(upper);
+            row.CopyTo(lower);
         }
-        return flipped;
     }
 }

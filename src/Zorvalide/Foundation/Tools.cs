@@ -15,6 +15,9 @@ namespace Zorvalide.Foundation;
 /// <summary>Shared helpers: paths, JSON and texture files, settings and flags, scene lookups, timing.</summary>
 public static partial class Tools
 {
+    /// <summary>The largest app-data document taken from the server or the disk.</summary>
+    private const int MaxDocumentBytes = 64 << 20;
+
     private static readonly TextureFormat[] PreferredTextureFormats = [TextureFormat.ETC2_RGBA8, TextureFormat.DXT5, TextureFormat.RGBA32];
 
     public static string CombinePaths(string first, params string[] others) => PackageLayout.Combine(first, others);
@@ -28,7 +31,7 @@ public static partial class Tools
             Log.Error("couldn't find " + path + " file");
             return JsonValue.Empty();
         }
-        return JsonValue.Parse(File.ReadAllBytes(path));
+        return JsonValue.ParseFile(path, MaxDocumentBytes);
     }
 
     public static void SaveJsonToFile(JsonValue json, string path) => AtomicFile.WriteAllText(path, json.ToJson());
@@ -140,7 +143,7 @@ public static partial class Tools
 
     private static IEnumerator DoWebRequestJson(string url, Action<JsonValue> successCallback, Action<string> errorCallback, Action finishCallback)
     {
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, MaxDocumentBytes);
         request.Send();
         while (!request.IsDone)
         {
@@ -154,7 +157,7 @@ public static partial class Tools
         {
             try
             {
-                successCallback(JsonValue.Parse(request.Data));
+                successCallback(JsonValue.Parse(request.Data, MaxDocumentBytes));
             }
             catch (Exception error)
             {
