@@ -14,7 +14,8 @@ public sealed partial class Book
     /// <summary>The loaded content package, or none.</summary>
     public ContentPackage? bundle;
 
-    /// <summary>Downloads the package entry chosen for this runtime; on success the book holds it and names it as its recorded package.</summary>
+    /// <summary>Downloads the package entry chosen for this runtime; on success the book holds it and names it as its recorded package.
+    /// A package loaded before stays loaded until then, and is unloaded once the new one is in place.</summary>
     public void DownloadBundle(Component runner, Action successCallback, Action<string> errorCallback, Action<float> progressCallback, Action finishCallback)
     {
         var url = bundlesBaseUrl + bundlePathServer;
@@ -22,11 +23,16 @@ public sealed partial class Book
         Log.Info("Download bundle " + url + " with version: " + version);
         DownloadBundleAsync(runner, url, version, package =>
         {
+            var previous = bundle;
             bundle = package;
             hasBundleDownloaded = true;
             bundlePathLocal = bundlePathServer;
             bundleVersionLocal = bundleVersionServer;
             successCallback();
+            if (previous != null && previous != package)
+            {
+                previous.Unload(true);
+            }
         }, errorCallback, progressCallback, finishCallback, bundlePathServer ?? "");
     }
 

@@ -263,6 +263,85 @@ public sealed class BookScreenTests : IDisposable
         Assert.True(Screen.downloadButton.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(10)]
+    [InlineData(30)]
+    public void LeavingDuringADownloadEndsOnAWholeLibrary(int framesBeforeLeaving)
+    {
+        OpenDinos();
+        Screen.ClickDownload();
+        app.HeadlessHost.Step(framesBeforeLeaving);
+        Engine.Scene.FindComponent<UIInput>()!.BackKey();
+        app.RunUntil(() => app.IsShowing("LibraryCanvas"));
+        app.RunUntil(() => app.Library.books.Single().hasBundleDownloaded ? app.Tiles("YourLibrary").Contains("Book dinos") : app.Now > 3);
+        app.HeadlessHost.RunFor(1);
+
+        Assert.Empty(app.Logs.Where(line => line.Level is LogLevel.Exception or LogLevel.Error).Select(line => line.Text));
+        var downloaded = app.Library.books.Single().hasBundleDownloaded;
+        Assert.Equal(downloaded ? ["Book dinos", "QrCodeButton"] : ["QrCodeButton"], app.Tiles("YourLibrary"));
+        Assert.Equal(downloaded ? [] : ["Book dinos"], app.Tiles("AvailableBooks"));
+        Assert.True(app.IsShowing("LibraryCanvas"));
+    }
+
+    [Theory]
+    [InlineData("\"links\":[]", "missing publishers")]
+    [InlineData("\"publishers\":[]", "missing links")]
+    [InlineData("\"links\":5,\"publishers\":[]", "links of another kind")]
+    [InlineData("\"links\":[],\"publishers\":[{\"logo\":\"/logos/a/zv.png\"},{\"logo\":\"/logos/b/zv.png\",\"link\":\"https://b.invalid\"}]", "a publisher without link")]
+    [InlineData("\"links\":[],\"publishers\":[{\"logo\":\"/logos/a/..\",\"link\":\"https://a.invalid\"},{\"logo\":\"/logos/b/zv.png\",\"link\":\"https://b.invalid\"}]", "a refused logo name")]
+    public void ABookWithAMalformedInfoFieldOpensWithoutItAndGoesBack(string fields, string fault)
+    {
+        _ = fault;
+        site.Document($$$""" "dinos":{"path":"dinos","index":0,"bundles":{"android":[{"unity_version":"2021.3.0","version":1,"url":"/bundles/dinos_v1.zip"}]},"book_versions":{"fr":{"language":"fr","title":"Dinos","description":"D","state":1,"hidden":false,"isbn":"978101","id":101,"cover":"/covers/dinos/fr.png",{{{fields}}}}},"stories":[]} """);
+
+        OpenDinos();
+
+        Assert.Equal("Dinos", Screen.title.Content);
+        Assert.Contains(app.LogTexts(LogLevel.Error), line => line.Contains("left out", StringComparison.Ordinal));
+        Assert.True(Screen.publishersTransform.Children.Count(child => !child.IsDestroyed) <= 1);
+        app.HeadlessHost.RunFor(0.1f);
+        Engine.Scene.FindComponent<UIInput>()!.BackKey();
+        app.RunUntil(() => app.IsShowing("LibraryCanvas"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUpdateKeepsTheOldPackageUntilTheNewOneIsInPlace(bool newPackageServed)
+    {
+        OpenDinos();
+        app.DownloadShownBook();
+        Engine.Scene.FindComponent<UIInput>()!.BackKey();
+        app.RunUntil(() => app.IsShowing("LibraryCanvas"));
+        site.Document(Book("dinos", Edition("dinos", "fr", "fr", 101), Stories, version: 2), stamp: "stamp-2");
+        if (newPackageServed)
+        {
+            site.Pack("dinos", version: 2);
+        }
+        var refreshed = false;
+        app.LibraryScreen.serverInterface.UpdateFromServer(_ => refreshed = true, _ => { }, () => { });
+        app.RunUntil(() => refreshed);
+        app.LibraryScreen.RefreshBooks();
+        app.TapTile("YourLibrary", "dinos");
+        app.RunUntil(() => app.IsShowing("BookCanvas") && Content.GetComponent<CanvasGroup>()!.Alpha == 1);
+        var loaded = Screen.bookVersion!.book.bundle!;
+        Assert.True(Screen.updateButton.ActiveSelf);
+
+        Screen.ClickDownload();
+        app.RunUntil(() => Content.SceneObject.ActiveSelf && Content.GetComponent<CanvasGroup>()!.Alpha == 1 && Screen.progressBar.TargetFill == 0);
+
+        var book = Screen.bookVersion!.book;
+        Assert.Equal(newPackageServed, !Screen.updateButton.ActiveSelf);
+        Assert.Equal(newPackageServed ? 2 : 1, book.bundleVersionLocal);
+        Assert.Equal(!newPackageServed, loaded.IsLoaded);
+        Assert.True(book.bundle!.IsLoaded);
+        Assert.NotNull(Page("page1").GetPageTexture());
+        Assert.Equal(4, Content.stories.Sum(story => story.coloringRows.Count));
+    }
+
     [Fact]
     public void OfflineTheDownloadButtonOnlyShowsTheNotice()
     {
