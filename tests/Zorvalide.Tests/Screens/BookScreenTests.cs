@@ -76,8 +76,11 @@ public sealed class BookScreenTests : IDisposable
 
         var logos = Screen.publishersTransform.Children.Select(child => child.GetComponent<PublisherLink>()!).ToList();
         app.RunUntil(() => logos.All(logo => logo.image.Enabled));
-        Assert.Equal(["zv.png", "zv.png"], logos.Select(logo => logo.publisherFileName));
-        Assert.Equal(["zv.png"], Directory.GetFiles(app.DataPath("publishers")).Select(Path.GetFileName));
+        Assert.All(logos, logo => Assert.EndsWith("-zv.png", logo.publisherFileName, StringComparison.Ordinal));
+        Assert.NotEqual(logos[0].publisherFileName, logos[1].publisherFileName);
+        Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255)],
+            logos.Select(logo => Tools.GetTextureFromPath(logo.GetPublisherImageLocalPath()).GetPixel(0, 0)));
+        Assert.Equal(2, Directory.GetFiles(app.DataPath("publishers")).Length);
         site.Remove("/logos/a/zv.png");
         site.Remove("/logos/b/zv.png");
         Screen.SetupBookInfos();
