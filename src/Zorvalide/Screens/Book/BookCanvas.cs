@@ -117,8 +117,9 @@ public sealed class BookCanvas : FadeCanvas
         {
             cannotDownload.SetActive(false);
             coverLoadingAnimation.SetActive(true);
-            StartTask(version.DownloadCover(ShowCover, () =>
+            StartTask(version.DownloadCover(ShowCover, error =>
             {
+                Log.Error(error);
                 cannotDownload.SetActive(true);
                 UpdateCoverButton();
             }, () => coverLoadingAnimation.SetActive(false)));
