@@ -1,3 +1,5 @@
+using Zorvalide.Platform.Packages;
+using Zorvalide.Content;
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
@@ -343,6 +345,33 @@ public sealed class BookScreenTests : IDisposable
         Assert.True(book.bundle!.IsLoaded);
         Assert.NotNull(Page("page1").GetPageTexture());
         Assert.Equal(4, Content.stories.Sum(story => story.coloringRows.Count));
+    }
+
+    [Theory]
+    [InlineData("infos.json", "not JSON at all")]
+    [InlineData("infos.json", "{\"face_photo\":[{\"name\":\"../hero\"}]}")]
+    [InlineData("infos.json", "{\"face_photo\":5}")]
+    [InlineData("page1/image.png", "huge")]
+    [InlineData("page1/image.png", "not a picture")]
+    [InlineData("static_texture/sky.png", "not a picture")]
+    public void APackageWhoseContentTheBookCannotShowIsRefusedBeforeItIsRecorded(string file, string content)
+    {
+        site.Source("dinos", file, content == "huge" ? Png(PictureCheck.MaxSide + 1, 1, new Color32(1, 2, 3, 255)) : System.Text.Encoding.UTF8.GetBytes(content)).Pack("dinos");
+        OpenDinos();
+
+        Screen.ClickDownload();
+        app.RunUntil(() => Engine.Scene.Find("PopUpHolder")!.Children.Any());
+
+        var popUp = Engine.Scene.Find("PopUpHolder")!.Children.Single().GetComponent<PopUp>()!;
+        Assert.Equal(Translation.GetTextTranslated("invalid_bundle"), popUp.message.Content);
+        Assert.Contains(app.LogTexts(LogLevel.Warning), line => line.Contains("is refused: ", StringComparison.Ordinal) && line.Contains(file, StringComparison.Ordinal));
+        Assert.False(File.Exists(Library.BundleVersionPath()) && File.ReadAllText(Library.BundleVersionPath()).Contains("dinos", StringComparison.Ordinal));
+        var book = app.Library.books.Single();
+        Assert.False(book.hasBundleDownloaded);
+        Assert.Null(book.bundle);
+        Assert.False(PackageCache.ForEngine().IsHeld("/bundles/dinos_v1.zip", 1));
+        app.HeadlessHost.Step();
+        Assert.True(Screen.downloadButton.ActiveSelf);
     }
 
     [Fact]
