@@ -100,7 +100,8 @@ public sealed partial class Book
             {
                 if (request.IsNetworkError || request.IsHttpError)
                 {
-                    errorCallback(request.Error ?? "");
+                    Log.Warning("The download of " + url + " failed: " + request.Error);
+                    errorCallback(TransferFailure.Describe(request.Error ?? ""));
                 }
                 else if (request.Package == null)
                 {

@@ -374,6 +374,31 @@ public sealed class BookScreenTests : IDisposable
         Assert.True(Screen.downloadButton.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("404", "server_http_error", "Le serveur a répondu par une erreur.")]
+    [InlineData("refused", "network_unreachable_error", "Aucune connexion au serveur n'a pu être établie : vérifie que l'appareil est connecté à Internet.")]
+    public void AFailedDownloadIsToldInTheUsersLanguageAndItsDetailLogged(string failure, string key, string french)
+    {
+        OpenDinos();
+        if (failure == "404")
+        {
+            site.Remove("/bundles/dinos_v1.zip");
+        }
+        else
+        {
+            app.Library.bundlesBaseUrl = "http://127.0.0.1:9";
+        }
+
+        Screen.ClickDownload();
+        app.RunUntil(() => Engine.Scene.Find("PopUpHolder")!.Children.Any());
+
+        var popUp = Engine.Scene.Find("PopUpHolder")!.Children.Single().GetComponent<PopUp>()!;
+        Assert.Equal(french, popUp.message.Content);
+        Assert.Equal(french, Translation.GetTextTranslated(key));
+        Assert.Contains(app.LogTexts(LogLevel.Warning), line => line.StartsWith("The download of ", StringComparison.Ordinal)
+            && (failure == "404" ? line.Contains("HTTP/1.1 404", StringComparison.Ordinal) : line.Contains("refused", StringComparison.OrdinalIgnoreCase)));
+    }
+
     [Fact]
     public void OfflineTheDownloadButtonOnlyShowsTheNotice()
     {

@@ -280,6 +280,7 @@ public sealed class LibraryScreenTests : IDisposable
         Assert.Equal(Translation.GetTextTranslated("server_error_title"), popUp.title.Content);
         Assert.StartsWith(Translation.GetTextTranslated("server_error") + " ", popUp.message.Content, StringComparison.Ordinal);
         Assert.True(popUp.message.Content.Length > Translation.GetTextTranslated("server_error").Length + 1);
+        Assert.EndsWith(" " + Translation.GetTextTranslated("network_unreachable_error"), popUp.message.Content, StringComparison.Ordinal);
         Assert.Contains(app.LogTexts(LogLevel.Log), line => line.StartsWith("Cannot download books list: ", StringComparison.Ordinal));
         Assert.False(Screen.loadingAnimation.ActiveSelf);
     }

@@ -203,7 +203,7 @@ public sealed class LibraryCanvas : FadeCanvas
     private void GenereteDownloadError(string errorMessage)
     {
         PopUpTools.CreatePopUpGeneric(Translation.GetTextTranslated("server_error_title"),
-            Translation.GetTextTranslated("server_error") + " " + errorMessage, null, null, "");
+            Translation.GetTextTranslated("server_error") + " " + TransferFailure.Describe(errorMessage), null, null, "");
         Log.Info("Cannot download books list: " + errorMessage);
         DisplayLoading(false);
     }
