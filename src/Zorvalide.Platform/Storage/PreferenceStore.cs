@@ -52,7 +52,16 @@ public sealed class PreferenceStore
         {
             return;
         }
-        var bytes = File.ReadAllBytes(filePath);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(filePath);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            LoadProblem = $"The preference file cannot be read ({error.Message}): the defaults are used.";
+            return;
+        }
         string? fault = null;
         try
         {

@@ -28,6 +28,11 @@ public sealed class BundleRecord
     public static BundleRecord Read(string path)
     {
         var entries = JsonValue.NewObject();
+        if (Directory.Exists(path))
+        {
+            Log.Error("A folder lay in place of the package record: it is kept as " + DamagedFile.SetAside(path) + ".");
+            return new BundleRecord(path, entries, true);
+        }
         if (!File.Exists(path))
         {
             return new BundleRecord(path, entries, false);
@@ -93,7 +98,14 @@ public sealed class BundleRecord
             Entries[book.path] = entry;
             Log.Info("The package of the book " + book.path + " was found in the cache again.");
         }
-        Tools.SaveJsonToFile(Entries, path);
+        try
+        {
+            Tools.SaveJsonToFile(Entries, path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot write the repaired package record: " + error.Message);
+        }
     }
 
     private static JsonValue? ParseOrNone(byte[] json)

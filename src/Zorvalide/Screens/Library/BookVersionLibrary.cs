@@ -48,7 +48,6 @@ public sealed class BookVersionLibrary : Component
         if (!InternetConnectionCanvas.HasInternetConnection())
         {
             isDownloadingCover = false;
-            retries.Failed(address, Now);
             return;
         }
         isDownloadingCover = true;
