@@ -67,7 +67,8 @@ public sealed class BookVersion
         Tools.CombinePaths(Engine.Folders.PersistentDataPath, UsersManager.GetSelectedUserId().ToString(CultureInfo.InvariantCulture), book.GetPath());
 
     /// <summary>Fetches the cover and stores it as PNG under <see cref="GetCoverLocalPath"/>.</summary>
-    public IEnumerator DownloadCover(Action<Texture2D> successCallback, Action errorCallback, Action finishCallback)
+    /// <param name="errorCallback">Takes the line for the log, which the caller writes or not.</param>
+    public IEnumerator DownloadCover(Action<Texture2D> successCallback, Action<string> errorCallback, Action finishCallback)
     {
         using var request = WebRequest.Get(coverUrl);
         request.Send();
@@ -92,8 +93,7 @@ public sealed class BookVersion
         }
         else
         {
-            errorCallback();
-            Log.Error("Download Cover for book version id: " + serverId + " " + title + " error: " + error);
+            errorCallback("Download Cover for book version id: " + serverId + " " + title + " error: " + error);
         }
         finishCallback();
     }

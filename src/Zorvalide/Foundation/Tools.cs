@@ -161,7 +161,7 @@ public static partial class Tools
             }
             catch (Exception error)
             {
-                errorCallback("Invalid data from request" + error);
+                errorCallback(TransferFailure.InvalidDataPrefix + error);
             }
         }
         finishCallback();
