@@ -70,7 +70,13 @@ public sealed class BookVersion
     /// <param name="errorCallback">Takes the line for the log, which the caller writes or not.</param>
     public IEnumerator DownloadCover(Action<Texture2D> successCallback, Action<string> errorCallback, Action finishCallback)
     {
-        using var request = WebRequest.Get(coverUrl);
+        if (WebAddress.OnServer(serverUrl, entry.Cover) is not { } address)
+        {
+            errorCallback("Download Cover for book version id: " + serverId + " " + title + " error: the cover \"" + entry.Cover + "\" is not a path on the catalogue server");
+            finishCallback();
+            yield break;
+        }
+        using var request = WebRequest.Get(address);
         request.Send();
         while (!request.IsDone)
         {

@@ -23,7 +23,12 @@ internal static class ImageCache
     /// a failure is logged with the address.</summary>
     public static IEnumerator Download(string serverPath, string localPath, Action successCallback, Action errorCallback)
     {
-        var url = Tools.GetServerUrl() + serverPath;
+        if (WebAddress.OnServer(Tools.GetServerUrl(), serverPath) is not { } url)
+        {
+            Log.Error("Download image " + serverPath + " error: it is not a path on the catalogue server");
+            errorCallback();
+            yield break;
+        }
         using var request = WebRequest.Get(url);
         request.Send();
         while (!request.IsDone)
