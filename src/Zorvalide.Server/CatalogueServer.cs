@@ -183,8 +183,9 @@ public sealed class CatalogueServer : IAsyncDisposable
             DefaultContentType = "application/octet-stream",
         }));
 
-        app.MapGet("/api/app_data_v3.json", () => document.Exists && files.RealFile(document.Path) is { } real
-            ? Results.File(real, "application/json", entityTag: document.Tag, lastModified: File.GetLastWriteTimeUtc(real))
+        // Served from memory, read again when the file changes; a link out of the folder is not followed.
+        app.MapGet("/api/app_data_v3.json", () => document.Exists && files.RealFile(document.Path) != null && document.Current() is { } current
+            ? Results.Bytes(current.Bytes, "application/json", lastModified: current.Written, entityTag: current.Tag)
             : Results.NotFound());
 
         app.MapGet("/privacy_policy", () =>

@@ -45,7 +45,10 @@ public sealed class ClusterTests : IAsyncLifetime
         {
             await ClusterAsync("stop");
         }
-        Directory.Delete(root, recursive: true);
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [SkippableFact]
