@@ -56,7 +56,7 @@ public sealed class ClusterTests : IAsyncLifetime
     {
         using var client = new HttpClient();
         var pictures = Enumerable.Range(0, Uploads).Select(Noise).ToArray();
-        var acknowledged = 0;
+        var answered = 0;
         var killed = new TaskCompletionSource();
         var victim = Process.GetProcessById(int.Parse(File.ReadAllText(Path.Combine(State, "instance1.pid")).Trim(), CultureInfo.InvariantCulture));
 
@@ -72,7 +72,7 @@ public sealed class ClusterTests : IAsyncLifetime
             form.Add(file, "coloring", "coloring.png");
             using var response = await client.PostAsync(BaseUrl + "/api/upload_coloring/", form);
             var answer = JsonValue.Parse(await response.Content.ReadAsStringAsync());
-            if (Interlocked.Increment(ref acknowledged) == Uploads / 4)
+            if (Interlocked.Increment(ref answered) == Uploads / 4)
             {
                 victim.Kill();
                 killed.SetResult();
