@@ -70,4 +70,21 @@ public sealed class EmbeddedStoreTests : IAsyncLifetime
         Assert.Equal(first["link"]!.AsString, again["link"]!.AsString);
         Assert.Equal(2, server.Count("uploads"));
     }
+
+    [Fact]
+    public async Task DatabaseOfANewerServerIsRefused()
+    {
+        await server.StoreAsync("/api/upload_coloring/", ColoringForm("Zoé", server.Png));
+        Assert.Equal([[1L]], server.Query("PRAGMA user_version"));
+        var refusal = await Assert.ThrowsAsync<InvalidDataException>(() => server.RestartAsync(() =>
+        {
+            using var connection = new SqliteConnection($"Data Source={Path.Combine(server.StorageFolder, "uploads.db")}");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA user_version = 2";
+            command.ExecuteNonQuery();
+        }));
+
+        Assert.Contains("is of a newer server (schema version 2, this server's 1)", refusal.Message);
+    }
 }

@@ -15,6 +15,9 @@ internal sealed class SqliteUploadStore : IUploadStore
 {
     public const string DatabaseFileName = "uploads.db";
 
+    /// <summary>The schema's version, kept as the database's user version: 1 has the upload key. Every step up to it is idempotent.</summary>
+    public const int SchemaVersion = 1;
+
     private readonly string connectionString;
     private readonly SemaphoreSlim writer = new(1, 1);
 
@@ -30,6 +33,12 @@ internal sealed class SqliteUploadStore : IUploadStore
         }.ToString();
         using var connection = Open();
         using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version";
+        var version = (long)command.ExecuteScalar()!;
+        if (version > SchemaVersion)
+        {
+            throw new InvalidDataException($"The upload database {Path.Combine(StorageFolder, DatabaseFileName)} is of a newer server (schema version {version}, this server's {SchemaVersion}).");
+        }
         command.CommandText = """
             PRAGMA journal_mode = WAL;
             CREATE TABLE IF NOT EXISTS uploads (
@@ -64,6 +73,8 @@ internal sealed class SqliteUploadStore : IUploadStore
             migration.ExecuteNonQuery();
         }
         migration.CommandText = "CREATE UNIQUE INDEX IF NOT EXISTS uploads_upload_key ON uploads (upload_key)";
+        migration.ExecuteNonQuery();
+        migration.CommandText = $"PRAGMA user_version = {SchemaVersion}";
         migration.ExecuteNonQuery();
         RemoveUnfinished(connection);
     }
