@@ -5,9 +5,9 @@ using System.Text;
 
 namespace Zorvalide.Server.Tests;
 
-public sealed class CatalogueEndpointTests : IAsyncLifetime
+public abstract class CatalogueEndpointTests(bool postgres) : IAsyncLifetime
 {
-    private readonly ServerFixture server = new();
+    private readonly ServerFixture server = new(postgres);
     private readonly HttpClient client = new(new HttpClientHandler { AllowAutoRedirect = false });
 
     public Task InitializeAsync() => server.InitializeAsync();
@@ -18,7 +18,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task DocumentIsServedWithAnEntityTagThatFollowsItsContent()
     {
         using var first = await client.GetAsync(server.BaseUrl + "/api/app_data_v3.json");
@@ -40,7 +40,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Contains("2026-12-02", await changed.Content.ReadAsStringAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/bundles/dinos_v1.zip", "application/x-zip-compressed", true)]
     [InlineData("/covers/dinos/cover_fr.png", "image/png", false)]
     [InlineData("/publishers/zv.png", "image/png", false)]
@@ -55,7 +55,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Equal(isPackage ? server.Package : server.Png, await response.Content.ReadAsByteArrayAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PackageIsServedInRanges()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "/bundles/dinos_v1.zip");
@@ -66,7 +66,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Equal(server.Package[10..20], await response.Content.ReadAsByteArrayAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/../outside.txt")]
     [InlineData("/%2e%2e/outside.txt")]
     [InlineData("/bundles/..%2f..%2foutside.txt")]
@@ -88,7 +88,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.DoesNotContain("hidden", answer);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/bundles/outside.zip")]
     [InlineData("/linked/outside.txt")]
     [InlineData("/linked/storage/uploads.db")]
@@ -104,7 +104,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task DocumentReplacedByOneThatIsNoObjectIsServedWithoutEditions()
     {
         File.WriteAllText(Path.Combine(server.CatalogueFolder, "app_data_v3.json"), "[1,2]");
@@ -119,7 +119,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, page.StatusCode);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("[1,2]")]
     [InlineData("\"catalogue\"")]
     [InlineData("null")]
@@ -137,7 +137,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Contains(path, refusal.Message);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PrivacyPolicyIsAPage()
     {
         using var response = await client.GetAsync(server.BaseUrl + "/privacy_policy");
@@ -147,7 +147,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Contains("Privacy policy", await response.Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PrintedCodeLeadsToTheEditionsPage()
     {
         using var redirect = await client.GetAsync(server.BaseUrl + "/q/?i=101");
@@ -162,7 +162,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Contains("src=\"/covers/dinos/cover_fr.png\"", html);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/q/?i=999")]
     [InlineData("/q/?i=101.0")]
     [InlineData("/q/")]
@@ -173,4 +173,8 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
+
+    public sealed class OnSqlite() : CatalogueEndpointTests(false);
+
+    public sealed class OnPostgres() : CatalogueEndpointTests(true);
 }

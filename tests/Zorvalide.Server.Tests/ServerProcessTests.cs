@@ -64,14 +64,42 @@ public sealed partial class ServerProcessTests : IDisposable
         Assert.Contains(document, await server.StandardError.ReadToEndAsync());
     }
 
-    private Process Start()
+    [Theory]
+    [InlineData("--database")]
+    [InlineData("ZORVALIDE_DATABASE")]
+    public async Task ServerWhoseDatabaseCannotBeReachedDoesNotStart(string givenBy)
+    {
+        File.WriteAllText(Path.Combine(root, "catalogue", "app_data_v3.json"), ServerFixture.Document);
+        // Nothing listens on a port just freed.
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var database = $"Host=127.0.0.1;Port={port};Database=zorvalide;Username=zorvalide;Password=not-to-be-shown";
+        var server = givenBy == "--database" ? Start(extra: ["--database", database]) : Start(environment: database);
+
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await server.WaitForExitAsync(deadline.Token);
+
+        var error = await server.StandardError.ReadToEndAsync();
+        Assert.Equal(1, server.ExitCode);
+        Assert.Contains($"Cannot use the database (PostgreSQL 127.0.0.1:{port}/zorvalide)", error);
+        Assert.DoesNotContain("not-to-be-shown", error + await server.StandardOutput.ReadToEndAsync());
+    }
+
+    private Process Start(string[]? extra = null, string? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in new[] { typeof(CatalogueServer).Assembly.Location, "--catalogue", Path.Combine(root, "catalogue"), "--storage", Path.Combine(root, "storage"), "--urls", "http://127.0.0.1:0" })
+        if (environment != null)
+        {
+            start.Environment["ZORVALIDE_DATABASE"] = environment;
+        }
+        string[] arguments = [typeof(CatalogueServer).Assembly.Location, "--catalogue", Path.Combine(root, "catalogue"), "--storage", Path.Combine(root, "storage"), "--urls", "http://127.0.0.1:0", .. extra ?? []];
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }

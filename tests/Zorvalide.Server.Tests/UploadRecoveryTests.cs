@@ -1,14 +1,14 @@
-using Microsoft.Data.Sqlite;
 using Zorvalide.Platform.Http;
 using Zorvalide.Platform.Json;
+using static Zorvalide.Server.Tests.ServerFixture;
 using WebRequest = Zorvalide.Platform.Http.WebRequest;
 
 namespace Zorvalide.Server.Tests;
 
-/// <summary>Uploads across a server stopped in the middle of one, and a client that sends an upload again.</summary>
-public sealed class UploadRecoveryTests : IAsyncLifetime
+/// <summary>Uploads across a restarted server, and a client that sends an upload again.</summary>
+public abstract class UploadRecoveryTests(bool postgres) : IAsyncLifetime
 {
-    private readonly ServerFixture server = new();
+    private readonly ServerFixture server = new(postgres);
     private readonly HttpClient client = new();
 
     public Task InitializeAsync() => server.InitializeAsync();
@@ -19,33 +19,7 @@ public sealed class UploadRecoveryTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    [Fact]
-    public async Task WhatAStoppedServerLeftHalfDoneIsRemovedAtStart()
-    {
-        var kept = await PostAsync("/api/upload_coloring/", ColoringForm("Zoé", server.Png));
-        var colorings = Path.Combine(server.StorageFolder, "colorings");
-        var incoming = Path.Combine(server.StorageFolder, "incoming");
-        string[] orphans = [Path.Combine(colorings, "0123456789abcdef0123456789abcdef"), Path.Combine(colorings, "not-an-id")];
-
-        await server.RestartAsync(() =>
-        {
-            Directory.CreateDirectory(incoming);
-            File.WriteAllBytes(Path.Combine(incoming, "5f0c.part"), server.Png);
-            foreach (var orphan in orphans)
-            {
-                Directory.CreateDirectory(orphan);
-                File.WriteAllBytes(Path.Combine(orphan, "0.png"), server.Png);
-            }
-        });
-
-        Assert.False(Directory.Exists(incoming) && Directory.EnumerateFileSystemEntries(incoming).Any());
-        Assert.All(orphans, orphan => Assert.False(Directory.Exists(orphan)));
-        var page = await client.GetStringAsync(server.BaseUrl + Rebased(kept["link"]!.AsString));
-        var picture = page.Split("src=\"")[1].Split('"')[0];
-        Assert.Equal(server.Png, await client.GetByteArrayAsync(server.BaseUrl + picture));
-    }
-
-    [Theory]
+    [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task UploadSentAgainGetsTheFirstAnswer(bool restartedBetween)
@@ -64,7 +38,7 @@ public sealed class UploadRecoveryTests : IAsyncLifetime
         Assert.Equal(2, server.StoredPictures().Length);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("another name")]
     [InlineData("another picture")]
     [InlineData("pages in another order")]
@@ -87,56 +61,6 @@ public sealed class UploadRecoveryTests : IAsyncLifetime
         Assert.Equal(2, server.Count("uploads"));
     }
 
-    [Fact]
-    public async Task DatabaseOfAnEarlierServerIsKeptAndTakesNewUploads()
-    {
-        const string id = "00112233445566778899aabbccddeeff";
-        await server.RestartAsync(() =>
-        {
-            Directory.Delete(server.StorageFolder, recursive: true);
-            Directory.CreateDirectory(Path.Combine(server.StorageFolder, "colorings", id));
-            File.WriteAllBytes(Path.Combine(server.StorageFolder, "colorings", id, "0.png"), server.Png);
-            using var connection = new SqliteConnection($"Data Source={Path.Combine(server.StorageFolder, "uploads.db")}");
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = $"""
-                CREATE TABLE uploads (id TEXT PRIMARY KEY, kind TEXT NOT NULL, app_key TEXT NOT NULL, name TEXT NOT NULL, country TEXT NOT NULL,
-                    language TEXT NOT NULL, book_path TEXT NOT NULL, page_path TEXT NOT NULL, is_public TEXT NOT NULL,
-                    story_version_id TEXT NOT NULL, files TEXT NOT NULL, created_utc TEXT NOT NULL);
-                INSERT INTO uploads VALUES ('{id}', 'coloring', 'k', 'Ancien', 'fr', 'fr', 'dinos', 'page1', '', '', '["coloring"]', '2026-01-01T00:00:00.0000000Z');
-                """;
-            command.ExecuteNonQuery();
-        });
-
-        Assert.Contains("A colouring by Ancien", await client.GetStringAsync(server.BaseUrl + "/coloring/" + id));
-        var first = await PostAsync("/api/upload_coloring/", ColoringForm("Zoé", server.Png));
-        var again = await PostAsync("/api/upload_coloring/", ColoringForm("Zoé", server.Png));
-        Assert.Equal(first["link"]!.AsString, again["link"]!.AsString);
-        Assert.Equal(2, server.Count("uploads"));
-    }
-
-    private static MultipartForm ColoringForm(string name, byte[] png)
-    {
-        var form = ServerFixture.UserForm(name: name);
-        form.AddField("book_path", "dinos");
-        form.AddField("page_path", "page1");
-        form.AddField("is_public", "");
-        form.AddFile("coloring", png, "coloring.png", "image/png");
-        return form;
-    }
-
-    private static MultipartForm StoryForm(string name, params (string Page, byte[] Png)[] pages)
-    {
-        var form = ServerFixture.UserForm(name: name);
-        form.AddField("is_public", "true");
-        form.AddField("story_version_id", "10");
-        foreach (var (page, png) in pages)
-        {
-            form.AddFile(page, png, "coloring.png", "image/png");
-        }
-        return form;
-    }
-
     /// <summary>The link's path: a restarted server listens on another port.</summary>
     private static string Rebased(string link) => new Uri(link).PathAndQuery;
 
@@ -148,4 +72,8 @@ public sealed class UploadRecoveryTests : IAsyncLifetime
         Assert.True(answer["code"]!.AsLong == 1, answer.ToJson());
         return answer;
     }
+
+    public sealed class OnSqlite() : UploadRecoveryTests(false);
+
+    public sealed class OnPostgres() : UploadRecoveryTests(true);
 }

@@ -6,7 +6,7 @@ using static Zorvalide.Server.Tests.PngBytes;
 namespace Zorvalide.Server.Tests;
 
 /// <summary>Pictures the server takes only when they are within bounds and really decode.</summary>
-public sealed class UploadedPictureTests : IAsyncLifetime
+public abstract class UploadedPictureTests(bool postgres) : IAsyncLifetime
 {
     private static readonly Dictionary<string, Func<byte[]>> Refused = new()
     {
@@ -59,7 +59,7 @@ public sealed class UploadedPictureTests : IAsyncLifetime
         }, 8, 8),
     };
 
-    private readonly ServerFixture server = new();
+    private readonly ServerFixture server = new(postgres);
 
     public static TheoryData<string> RefusedCases => [.. Refused.Keys];
 
@@ -69,7 +69,7 @@ public sealed class UploadedPictureTests : IAsyncLifetime
 
     public Task DisposeAsync() => server.DisposeAsync();
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(RefusedCases))]
     public async Task PictureThatWouldNotDecodeOrIsTooLargeIsRefused(string fault)
     {
@@ -82,7 +82,7 @@ public sealed class UploadedPictureTests : IAsyncLifetime
         Assert.Empty(Directory.GetFiles(Path.Combine(server.StorageFolder, "incoming")));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(AcceptedCases))]
     public async Task PictureThatDecodesIsTaken(string shape)
     {
@@ -96,10 +96,10 @@ public sealed class UploadedPictureTests : IAsyncLifetime
         var answer = await UploadAsync(png);
 
         Assert.True(answer["code"]!.AsLong == 1, answer.ToJson());
-        Assert.Equal(png, System.IO.File.ReadAllBytes(Assert.Single(server.StoredPictures())));
+        Assert.Equal(png, Assert.Single(server.StoredPictures()));
     }
 
-    [Fact]
+    [SkippableFact]
     public void SizeRefusalSaysTheBounds()
     {
         var path = Path.Combine(server.Root, "large.png");
@@ -125,4 +125,8 @@ public sealed class UploadedPictureTests : IAsyncLifetime
         Assert.Equal(200, request.ResponseCode);
         return JsonValue.Parse(request.Text);
     }
+
+    public sealed class OnSqlite() : UploadedPictureTests(false);
+
+    public sealed class OnPostgres() : UploadedPictureTests(true);
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -11,9 +12,11 @@ namespace Zorvalide.Server.Uploads;
 /// HTTP 200 and {"code":0,"message":…}: the app treats every error status as a transport failure, so
 /// only a 200 lets the user read why.
 /// </summary>
-internal sealed class UploadEndpoints(UploadStore store)
+internal sealed class UploadEndpoints(IUploadStore store)
 {
     /// <summary>The text fields an upload's row keeps, in the order of its record.</summary>
+    private const string StoreUnavailable = "The server could not store the upload; please try again later.";
+
     private static readonly string[] StoredFields = ["app_key", "name", "country", "language", "book_path", "page_path", "is_public", "story_version_id"];
 
     public async Task<IResult> UploadColoringAsync(HttpContext context)
@@ -53,20 +56,28 @@ internal sealed class UploadEndpoints(UploadStore store)
         {
             return Refuse(refusal);
         }
-        await store.RecordLinkOpenAsync(form.Field("app_key"), form.Field("name"), form.Field("country"), form.Field("language"), form.Field("book_link_id"), context.RequestAborted);
+        try
+        {
+            await store.RecordLinkOpenAsync(new LinkOpenEvent(form.Field("app_key"), form.Field("name"), form.Field("country"), form.Field("language"), form.Field("book_link_id"), DateTime.UtcNow), context.RequestAborted);
+        }
+        catch (DbException exception)
+        {
+            Log.Error("Cannot record a link open: " + exception.Message);
+            return Refuse(StoreUnavailable);
+        }
         return Results.Json(new { code = 1 });
     }
 
-    public async Task<IResult> ColoringPageAsync(string id, CancellationToken token) =>
-        await FindAsync(id, "coloring", token) is { } upload ? CatalogueServer.Html(HtmlPages.Coloring(upload)) : NotFound();
+    public Task<IResult> ColoringPageAsync(string id, CancellationToken token) =>
+        WhileStoreAnswers(async () => await FindAsync(id, "coloring", token) is { } upload ? CatalogueServer.Html(HtmlPages.Coloring(upload)) : NotFound());
 
-    public async Task<IResult> StoryPageAsync(string id, CancellationToken token) =>
-        await FindAsync(id, "story", token) is { } upload ? CatalogueServer.Html(HtmlPages.Story(upload)) : NotFound();
+    public Task<IResult> StoryPageAsync(string id, CancellationToken token) =>
+        WhileStoreAnswers(async () => await FindAsync(id, "story", token) is { } upload ? CatalogueServer.Html(HtmlPages.Story(upload)) : NotFound());
 
-    public IResult Picture(string id, int index) =>
-        UploadStore.IsId(id) && index >= 0 && File.Exists(store.PicturePath(id, index))
-            ? Results.File(store.PicturePath(id, index), "image/png")
-            : Results.NotFound();
+    public Task<IResult> PictureAsync(string id, int index, CancellationToken token) =>
+        WhileStoreAnswers(async () => UploadIds.IsId(id) && index >= 0 && await store.OpenPictureAsync(id, index, token) is { } picture
+            ? Results.Stream(picture, "image/png")
+            : Results.NotFound());
 
     private static string? CheckForm(UploadForm form)
     {
@@ -91,7 +102,7 @@ internal sealed class UploadEndpoints(UploadStore store)
     private static UploadRecord NewRecord(UploadForm form, string kind, IReadOnlyList<string> files)
     {
         string[] texts = [kind, .. StoredFields.Select(form.Field)];
-        return new(UploadStore.NewId(), kind, texts[1], texts[2], texts[3], texts[4], texts[5], texts[6], texts[7], texts[8], files, DateTime.UtcNow, UploadKey(texts, form.Files));
+        return new(UploadIds.NewId(), kind, texts[1], texts[2], texts[3], texts[4], texts[5], texts[6], texts[7], texts[8], files, DateTime.UtcNow, UploadKey(texts, form.Files));
     }
 
     /// <summary>The SHA-256 digest of the kind, the stored fields and the pictures (name and digest of each, in order), each text length-prefixed.</summary>
@@ -124,16 +135,30 @@ internal sealed class UploadEndpoints(UploadStore store)
         {
             id = await store.SaveAsync(record, form.Files, context.RequestAborted);
         }
-        catch (Exception exception) when (exception is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+        catch (Exception exception) when (exception is IOException or DbException or UnauthorizedAccessException)
         {
             Log.Error("Cannot store an upload: " + exception.Message);
-            return Refuse("The server could not store the upload; please try again later.");
+            return Refuse(StoreUnavailable);
         }
         return answer(id);
     }
 
     private async Task<UploadRecord?> FindAsync(string id, string kind, CancellationToken token) =>
-        UploadStore.IsId(id) && await store.FindAsync(id, token) is { } upload && upload.Kind == kind ? upload : null;
+        UploadIds.IsId(id) && await store.FindAsync(id, token) is { } upload && upload.Kind == kind ? upload : null;
+
+    /// <summary>A page or picture while the database does not answer: the proxy or the browser may try again.</summary>
+    private static async Task<IResult> WhileStoreAnswers(Func<Task<IResult>> answer)
+    {
+        try
+        {
+            return await answer();
+        }
+        catch (DbException exception)
+        {
+            Log.Error("Cannot read an upload: " + exception.Message);
+            return CatalogueServer.Html(HtmlPages.Unavailable(), StatusCodes.Status503ServiceUnavailable);
+        }
+    }
 
     private static IResult Refuse(string message) => Results.Json(new { code = 0, message });
 

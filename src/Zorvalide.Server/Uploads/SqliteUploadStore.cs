@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Zorvalide.Platform.Diagnostics;
@@ -7,19 +6,22 @@ using Zorvalide.Platform.Diagnostics;
 namespace Zorvalide.Server.Uploads;
 
 /// <summary>
-/// The uploads kept in the storage folder: one SQLite row per upload in "uploads.db", the pictures
+/// The embedded store, the uploads kept in the storage folder: one SQLite row per upload in "uploads.db", the pictures
 /// under "colorings/{upload id}/". Every path is made here from generated ids, never from what a client sent.
 /// An upload sent again (a client that never got its answer retries) has the same upload key and gets the
 /// first one's id. What a stopped server left half done is removed when the store opens.
 /// </summary>
-internal sealed class UploadStore
+internal sealed class SqliteUploadStore : IUploadStore
 {
     public const string DatabaseFileName = "uploads.db";
+
+    /// <summary>The schema's version, kept as the database's user version: 1 has the upload key. Every step up to it is idempotent.</summary>
+    public const int SchemaVersion = 1;
 
     private readonly string connectionString;
     private readonly SemaphoreSlim writer = new(1, 1);
 
-    public UploadStore(string storageFolder)
+    public SqliteUploadStore(string storageFolder)
     {
         StorageFolder = Path.GetFullPath(storageFolder);
         Directory.CreateDirectory(StorageFolder);
@@ -31,6 +33,12 @@ internal sealed class UploadStore
         }.ToString();
         using var connection = Open();
         using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version";
+        var version = (long)command.ExecuteScalar()!;
+        if (version > SchemaVersion)
+        {
+            throw new InvalidDataException($"The upload database {Path.Combine(StorageFolder, DatabaseFileName)} is of a newer server (schema version {version}, this server's {SchemaVersion}).");
+        }
         command.CommandText = """
             PRAGMA journal_mode = WAL;
             CREATE TABLE IF NOT EXISTS uploads (
@@ -66,27 +74,24 @@ internal sealed class UploadStore
         }
         migration.CommandText = "CREATE UNIQUE INDEX IF NOT EXISTS uploads_upload_key ON uploads (upload_key)";
         migration.ExecuteNonQuery();
+        migration.CommandText = $"PRAGMA user_version = {SchemaVersion}";
+        migration.ExecuteNonQuery();
         RemoveUnfinished(connection);
     }
 
     public string StorageFolder { get; }
 
+    public string Location => StorageFolder;
+
     /// <summary>Where the multipart reader puts file parts while they arrive.</summary>
     public string IncomingFolder => Path.Combine(StorageFolder, "incoming");
 
-    public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-
-    public static bool IsId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);
-
     private string PicturesFolder => Path.Combine(StorageFolder, "colorings");
 
-    public string PicturePath(string id, int index) =>
+    private string PicturePath(string id, int index) =>
         Path.Combine(PicturesFolder, id, index.ToString(CultureInfo.InvariantCulture) + ".png");
 
-    /// <summary>
-    /// Moves the pictures into place, then writes the row: a row always has its pictures. Returns the id
-    /// stored: the record's, or that of the earlier upload with the same key, in which case nothing is stored.
-    /// </summary>
+    /// <summary>Moves the pictures into place, then writes the row: a row always has its pictures.</summary>
     public async Task<string> SaveAsync(UploadRecord record, IReadOnlyList<StagedFile> pictures, CancellationToken token)
     {
         await writer.WaitAsync(token);
@@ -173,7 +178,19 @@ internal sealed class UploadStore
             reader.IsDBNull(11) ? "" : reader.GetString(11));
     }
 
-    public async Task RecordLinkOpenAsync(string appKey, string name, string country, string language, string bookLinkId, CancellationToken token)
+    public Task<Stream?> OpenPictureAsync(string id, int index, CancellationToken token)
+    {
+        var path = PicturePath(id, index);
+        return Task.FromResult<Stream?>(File.Exists(path) ? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true) : null);
+    }
+
+    public Task<bool> IsReadyAsync(CancellationToken token) => Task.FromResult(Directory.Exists(StorageFolder));
+
+    public void Dispose()
+    {
+    }
+
+    public async Task RecordLinkOpenAsync(LinkOpenEvent linkOpen, CancellationToken token)
     {
         await writer.WaitAsync(token);
         try
@@ -184,12 +201,12 @@ internal sealed class UploadStore
                 INSERT INTO link_open_events (app_key, name, country, language, book_link_id, created_utc)
                 VALUES ($app_key, $name, $country, $language, $book_link_id, $created_utc)
                 """;
-            command.Parameters.AddWithValue("$app_key", appKey);
-            command.Parameters.AddWithValue("$name", name);
-            command.Parameters.AddWithValue("$country", country);
-            command.Parameters.AddWithValue("$language", language);
-            command.Parameters.AddWithValue("$book_link_id", bookLinkId);
-            command.Parameters.AddWithValue("$created_utc", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            command.Parameters.AddWithValue("$app_key", linkOpen.AppKey);
+            command.Parameters.AddWithValue("$name", linkOpen.Name);
+            command.Parameters.AddWithValue("$country", linkOpen.Country);
+            command.Parameters.AddWithValue("$language", linkOpen.Language);
+            command.Parameters.AddWithValue("$book_link_id", linkOpen.BookLinkId);
+            command.Parameters.AddWithValue("$created_utc", linkOpen.CreatedUtc.ToString("O", CultureInfo.InvariantCulture));
             await command.ExecuteNonQueryAsync(token);
         }
         finally
