@@ -38,8 +38,9 @@ public sealed class CoverRetryTests : IDisposable
         var start = app.Now;
         app.RunUntil(() => app.Now > start + 10, maxSeconds: 60);
 
-        // Tries at 0, 1, 3 and 7 s (and perhaps one more as the 10 s end): not one a frame.
-        Assert.InRange(CoverRequests(), 3, 5);
+        // Tries at 0, 1, 3 and 7 s (and perhaps one more as the 10 s end): not one a frame. The frames go on while
+        // a request is on its way, so a slow answer on a loaded machine can take the place of a try.
+        Assert.InRange(CoverRequests(), 2, 5);
         Assert.Single(app.LogTexts(LogLevel.Error), line => line.StartsWith("Download Cover", StringComparison.Ordinal));
 
         var before = CoverRequests();
