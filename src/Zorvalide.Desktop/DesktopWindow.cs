@@ -8,8 +8,8 @@ using Zorvalide.Desktop.Rendering;
 using Zorvalide.Desktop.Rendering3D;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Scene;
-using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
 using Zorvalide.Platform.UI;
+using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
 using RlColor = Raylib_cs.Color;
 
 namespace Zorvalide.Desktop;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -7,6 +8,7 @@ namespace Zorvalide.Server;
 /// <summary>One structured log entry per request: method, path, status, duration and the client's address.</summary>
 internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLog> logger)
 {
+    [SuppressMessage("Performance", "CA1873", Justification = "A request is timed and logged only when information is logged.")]
     public async Task InvokeAsync(HttpContext context)
     {
         if (!logger.IsEnabled(LogLevel.Information))

@@ -94,7 +94,7 @@ public sealed class DesktopExecutableTests : IDisposable
 
     /// <summary>The catalogue has no cover images, which the log tells; but no font may be missing.</summary>
     private static void AssertEveryTextHadItsFont(DesktopProcess app) =>
-        Assert.DoesNotContain(app.Log.Split('\n'), line => line.StartsWith("Error") && line.Contains("font", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(app.Log.Split('\n'), line => line.StartsWith("Error", StringComparison.Ordinal) && line.Contains("font", StringComparison.OrdinalIgnoreCase));
 
     private static Texture2D Load(string path)
     {

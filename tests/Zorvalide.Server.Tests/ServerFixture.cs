@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -163,8 +164,8 @@ public sealed class ServerFixture(bool postgres = false) : IAsyncLifetime
 
     /// <summary>The rows of a table of the store (its name is the test's own).</summary>
     public long Count(string table) => Database != null
-        ? Convert.ToInt64(QueryPostgres("SELECT COUNT(*) FROM " + table).Single()[0])
-        : Convert.ToInt64(QuerySqlite("SELECT COUNT(*) FROM " + table).Single()[0]);
+        ? Convert.ToInt64(QueryPostgres("SELECT COUNT(*) FROM " + table).Single()[0], CultureInfo.InvariantCulture)
+        : Convert.ToInt64(QuerySqlite("SELECT COUNT(*) FROM " + table).Single()[0], CultureInfo.InvariantCulture);
 
     /// <summary>The rows an SQL query of the test's own finds in the store, each value as read.</summary>
     public List<object[]> Query(string sql) => Database != null ? QueryPostgres(sql) : QuerySqlite(sql);

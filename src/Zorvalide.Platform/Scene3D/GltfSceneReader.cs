@@ -86,7 +86,7 @@ internal static class GltfSceneReader
 
     private static SceneTemplate Convert(ModelRoot model, string name)
     {
-        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+        var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var roots = scene?.VisualChildren.ToList() ?? [];
 
         // Pre-order numbers of the nodes, as the instance creates their objects.

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Zorvalide.Platform.Storage;
 
 /// <summary>Replaces files so that a crash during a write leaves the previous file whole.</summary>
@@ -5,6 +7,7 @@ public static class AtomicFile
 {
     private const string TemporarySuffix = ".tmp";
     private const int GuidLength = 32;
+    private static readonly SearchValues<char> GuidDigits = SearchValues.Create("0123456789abcdef");
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
@@ -40,7 +43,7 @@ public static class AtomicFile
             return false;
         }
         var guidStart = fileName.Length - TemporarySuffix.Length - GuidLength;
-        return fileName[guidStart - 1] == '.' && !fileName.AsSpan(guidStart, GuidLength).ContainsAnyExcept("0123456789abcdef");
+        return fileName[guidStart - 1] == '.' && !fileName.AsSpan(guidStart, GuidLength).ContainsAnyExcept(GuidDigits);
     }
 
 }

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
+using Microsoft.Net.Http.Headers;
 using Zorvalide.Content;
 using Zorvalide.Platform.Json;
-using Microsoft.Net.Http.Headers;
 
 namespace Zorvalide.Server.Catalogue;
 

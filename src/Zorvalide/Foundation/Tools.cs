@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Zorvalide.Content;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Http;
@@ -8,7 +9,6 @@ using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Storage;
 using Zorvalide.Platform.Textures;
 using Zorvalide.Platform.UI;
-using Zorvalide.Content;
 
 namespace Zorvalide.Foundation;
 

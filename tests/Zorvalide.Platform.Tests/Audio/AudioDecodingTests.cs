@@ -63,7 +63,7 @@ public class AudioDecodingTests
             BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(offset), value);
         }
 
-        Assert.True(Assert.Throws<InvalidDataException>(() => WavDecoder.Decode(wav, "hostile.wav")).Message.StartsWith("hostile.wav "), what);
+        Assert.True(Assert.Throws<InvalidDataException>(() => WavDecoder.Decode(wav, "hostile.wav")).Message.StartsWith("hostile.wav ", StringComparison.Ordinal), what);
     }
 
     [Fact]
@@ -128,8 +128,10 @@ public class AudioDecodingTests
     {
         using var stream = new MemoryStream();
         void Write(ReadOnlySpan<byte> bytes) => stream.Write(bytes);
-        void U32(uint value) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32LittleEndian(b, value); Write(b); }
-        void U16(ushort value) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16LittleEndian(b, value); Write(b); }
+        void U32(uint value)
+        { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32LittleEndian(b, value); Write(b); }
+        void U16(ushort value)
+        { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16LittleEndian(b, value); Write(b); }
         Write("RIFF"u8);
         U32(0);
         Write("WAVE"u8);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Zorvalide.Authoring;
 using Zorvalide.Platform.Headless;
-using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Tests.Support;
 
 namespace Zorvalide.Platform.Tests.Scene3D;

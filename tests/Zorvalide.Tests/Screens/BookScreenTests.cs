@@ -1,10 +1,10 @@
-using Zorvalide.Platform.Packages;
-using Zorvalide.Content;
 using Zorvalide.Catalogue;
+using Zorvalide.Content;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Http;
+using Zorvalide.Platform.Packages;
 using Zorvalide.Platform.Textures;
 using Zorvalide.Platform.UI;
 using Zorvalide.Screens;

@@ -12,7 +12,7 @@ namespace Zorvalide.Screens;
 public class FadeCanvas : Component
 {
     /// <summary>Seconds of every fade of a screen or of the black overlay.</summary>
-    public static float transitionTime = 0.1f;
+    public const float transitionTime = 0.1f;
 
     private static readonly Color OutlineColor = Color.Black;
 
