@@ -117,7 +117,7 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
             // Where a photo can come from a file instead, the screen stays for it.
             if (Engine.Services.FilePicker == null)
             {
-                CancelPhoto();
+                StartTask(CancelWhenShown());
             }
             else
             {
@@ -337,6 +337,16 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
         }
         previewTexture.Apply();
         photoPreview.Texture = previewTexture;
+    }
+
+    /// <summary>Leaves once the transition that is bringing this screen in has ended, so that the two do not cross.</summary>
+    private IEnumerator CancelWhenShown()
+    {
+        while (!Group.Interactable)
+        {
+            yield return null;
+        }
+        CancelPhoto();
     }
 
     private IEnumerator DoPreviewFadeIn()
