@@ -184,6 +184,14 @@ public sealed class PhotoScreenTests : IDisposable
         Assert.Equal(1.6f, Photo.photoPreview.GetComponent<AspectRatioFitter>()!.AspectRatio);
         app.HeadlessHost.RunFor(0.2f);
         Assert.Equal(Color.White, Photo.photoPreview.Color);
+        var loudest = 0f;
+        Engine.Audio.Mixed += block =>
+        {
+            foreach (var sample in block)
+            {
+                loudest = Math.Max(loudest, Math.Abs(sample));
+            }
+        };
 
         Assert.True(Photo.takePictureButton.Press());
 
@@ -199,6 +207,7 @@ public sealed class PhotoScreenTests : IDisposable
         Assert.Equal(coloring.associatedZVAnimations, ((AnimationPlayer)app.Screen(ScreenName.Player)).zvAnimations);
         Assert.Contains(app.Hits, hit => hit.Category == "Take Photo" && hit.Label == "Page: page1 <fr>");
         Assert.Null(Photo.cameraStream);
+        Assert.True(loudest > 0.5f, "the shutter sounded");
         AssertColouredLikeThePage(coloring.GetPhotoPath());
     }
 
