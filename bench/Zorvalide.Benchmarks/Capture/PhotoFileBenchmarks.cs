@@ -14,7 +14,7 @@ namespace Zorvalide.Benchmarks.Capture;
 /// A phone's 12 MP photo of a page, from its JPEG file to the colouring's written photo and the page material
 /// showing it, as the photo screen runs it for a chosen or dropped file: decode, EXIF turn (the phone was held
 /// upright, orientation 6), rectify (screen = the photo's own size, landscape), PNG write (temporary file and
-/// rename), material update (the photo read back as the GPU-only texture of the material, as the row's refresh does).
+/// rename), material update (the texture in hand made GPU-only and put on the page's material).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -55,7 +55,7 @@ public class PhotoFileBenchmarks
     }
 
     [Benchmark(Description = "EXIF turn")]
-    public Texture2D Turn() => ExifOrientation.Apply(Copy(decoded), ExifOrientation.Read(jpeg));
+    public Texture2D Turn() => ExifOrientation.Apply(decoded, ExifOrientation.Read(jpeg));
 
     [Benchmark(Description = "rectify")]
     public Texture2D Rectify()
@@ -68,8 +68,9 @@ public class PhotoFileBenchmarks
     [Benchmark(Description = "PNG write")]
     public void Write() => Tools.SaveTextureToPath(rectified, photoPath);
 
-    [Benchmark(Description = "material update")]
-    public Material UpdateMaterial()
+    /// <summary>The photo read back from its file for the material: what the screen no longer does (it hands over the texture in hand).</summary>
+    [Benchmark(Description = "material update, read back")]
+    public Material UpdateMaterialFromFile()
     {
         material.MainTexture = Tools.TextureFromPath(photoPath);
         return material;
@@ -82,11 +83,10 @@ public class PhotoFileBenchmarks
         var adjuster = new TextureAdjuster(photo, reference, new Resolution(Math.Max(photo.Width, photo.Height), Math.Min(photo.Width, photo.Height)), false, false);
         adjuster.AdjustTexture();
         Tools.SaveTextureToPath(adjuster.texResult, photoPath);
-        material.MainTexture = Tools.TextureFromPath(photoPath);
+        adjuster.texResult.Apply(makeNoLongerReadable: true);
+        material.MainTexture = adjuster.texResult;
         return material;
     }
-
-    private static Texture2D Copy(Texture2D texture) => new(texture.Width, texture.Height, texture.GetPixels32().ToArray());
 
     /// <summary>The scene as a phone held upright stores it: the picture on its side, quality 90, EXIF orientation 6.</summary>
     private static byte[] StoredUpright(Texture2D landscape)

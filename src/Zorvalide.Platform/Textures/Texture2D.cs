@@ -127,28 +127,52 @@ public sealed class Texture2D
             {
                 return null;
             }
-            var topDown = new Color32[checked(info.Width * info.Height)];
-            fixed (Color32* target = topDown)
+            var pixels = GC.AllocateUninitializedArray<Color32>(checked(info.Width * info.Height));
+            fixed (Color32* target = pixels)
             {
-                var result = codec.GetPixels(info, (IntPtr)target);
-                if (result != SKCodecResult.Success)
+                if (!DecodeBottomUp(codec, info, target))
                 {
                     return null;
                 }
             }
             width = info.Width;
             height = info.Height;
-            return FlipRows(topDown, width, height);
+            return pixels;
         }
     }
 
-    private static Color32[] FlipRows(Color32[] source, int width, int height)
+    /// <summary>
+    /// Decodes into <paramref name="target"/> with row 0 at the bottom: line by line into its final row where the
+    /// codec gives lines top-down (JPEG, plain PNG), else the whole picture top-down, then its rows swapped in place.
+    /// </summary>
+    private static unsafe bool DecodeBottomUp(SKCodec codec, SKImageInfo info, Color32* target)
     {
-        var flipped = new Color32[source.Length];
-        for (var y = 0; y < height; y++)
+        var width = info.Width;
+        var height = info.Height;
+        if (codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(info) == SKCodecResult.Success)
         {
-            source.AsSpan(y * width, width).CopyTo(flipped.AsSpan((height - 1 - y) * width, width));
+            for (var y = 0; y < height; y++)
+            {
+                if (codec.GetScanlines((IntPtr)(target + (long)(height - 1 - y) * width), 1, width * 4) != 1)
+                {
+                    return false;
+                }
+            }
+            return true;
         }
-        return flipped;
-    }
-}
+        if (codec.GetPixels(info, (IntPtr)target) != SKCodecResult.Success)
+        {
+            return false;
+        }
+        var rows = new Span<Color32>(target, width * height);
+        var swap = new Color32[width];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var upper = rows.Slice(top * width, width);
+            var lower = rows.Slice(bottom * width, width);
+            upper.CopyTo(swap);
+            lower.CopyTo(upper);
+            swap.CopyTo(lower);
+        }
+        return true;
+    }}

@@ -463,7 +463,9 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
     {
         var page = coloring!;
         Tools.SaveTextureToPath(texture, page.GetPhotoPath());
-        page.Regenerate();
+        // The material keeps the texture on the GPU only, as one read from the file would be.
+        texture.Apply(makeNoLongerReadable: true);
+        page.Regenerate(texture);
     }
 
     private static void SaveDebugImages(bool debug, TextureAdjuster? adjuster, Texture2D photo)
