@@ -12,8 +12,9 @@ namespace Zorvalide.Screens;
 /// </summary>
 public sealed class CornerEditor : Component
 {
-    public static readonly Color FoundColor = new(0.18f, 0.77f, 0.71f);
-    public static readonly Color GuessedColor = new(1f, 0.48f, 0.35f);
+    /// <summary>The handles are see-through, so that the frame's corner shows under them.</summary>
+    public static readonly Color FoundColor = new(0.18f, 0.77f, 0.71f, 0.55f);
+    public static readonly Color GuessedColor = new(1f, 0.48f, 0.35f, 0.7f);
 
     public RawImage photoImage = null!;
     public Vector2 areaSize;

@@ -70,7 +70,7 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
         uIButtonPanel.SetActive(true);
         takePictureButton.Interactable = false;
         choosePhotoButton.SceneObject.SetActive(Engine.Services.FilePicker != null);
-        errorMessage.SceneObject.SetActive(false);
+        ShowErrorLine(false);
         cornerEditor.Hide();
         cameraErrorShown = false;
         AuthorizationChecker.checkPhotoAccess(SceneObject, nameof(InitCamMessage), InitCam, nameof(DeniedMessage), Denied);
@@ -186,7 +186,7 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
         uIButtonPanel.SetActive(false);
         photoPreview.SceneObject.SetActive(false);
         gyroHelper.SetActive(false);
-        errorMessage.SceneObject.SetActive(false);
+        ShowErrorLine(false);
         ShowEyes();
         // A photo that did not come from the preview was framed on no screen: its own size, held landscape, stands for one.
         var screen = new Resolution(Math.Max(photo.Width, photo.Height), Math.Min(photo.Width, photo.Height));
@@ -428,7 +428,14 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
     {
         errorMessage.Content = text;
         Translation.SetTextFont(errorMessage);
-        errorMessage.SceneObject.SetActive(true);
+        ShowErrorLine(true);
+    }
+
+    /// <summary>The error text and the card it lies on.</summary>
+    private void ShowErrorLine(bool shown)
+    {
+        errorMessage.SceneObject.SetActive(shown);
+        errorMessage.SceneObject.Parent?.SetActive(shown);
     }
 
     private void UseCorners(Texture2D photo, Texture2D reference, Resolution screen, CornerPlacement corners)

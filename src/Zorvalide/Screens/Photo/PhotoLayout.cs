@@ -11,7 +11,7 @@ namespace Zorvalide.Screens;
 /// error line, the button panel, and the corner editor.</summary>
 public static class PhotoLayout
 {
-    public static readonly Vector2 CornerAreaSize = new(1500, 860);
+    public static readonly Vector2 CornerAreaSize = new(1600, 820);
 
     private const float HandleSize = 96;
     private const float PanelWidth = 300;
@@ -41,13 +41,16 @@ public static class PhotoLayout
         screen.eyes.AddComponent<EyesLoopAnimation>();
         screen.eyes.SetActive(false);
 
-        var error = Ui.Node(root, "ErrorMessage").Place(new Vector2(0.5f, 0), new Vector2(0, Style.Margin), new Vector2(1300, 150));
-        screen.errorMessage = Ui.Label(error, "", Style.BodySize, Style.Sun);
-        error.SetActive(false);
+        var errorCard = Ui.Node(root, "ErrorCard").Place(new Vector2(0.5f, 0), new Vector2(0, Style.Margin / 2), new Vector2(1240, 210));
+        Ui.Card(errorCard, Style.Ink.WithAlpha(0.88f), 32);
+        var error = Ui.Node(errorCard, "ErrorMessage").Span(Vector2.Zero, Vector2.One, 16);
+        screen.errorMessage = Ui.Label(error, "", Style.CaptionSize, Style.Sun);
+        errorCard.SetActive(false);
 
         BuildButtonPanel(screen, root);
-        screen.cornerEditor = BuildCornerEditor(root);
         Ui.Header(root, "photo_title", screen.CancelPhoto).Color = Style.Paper;
+        // Above the header: while the corners are placed, their hint takes the title's place.
+        screen.cornerEditor = BuildCornerEditor(root);
         return screen;
     }
 
@@ -100,9 +103,9 @@ public static class PhotoLayout
         Ui.Paint(node, Style.Ink, raycastTarget: true);
         var editor = node.AddComponent<CornerEditor>();
         editor.areaSize = CornerAreaSize;
-        Ui.Localized(Ui.Node(node, "Hint").Place(new Vector2(0.5f, 1), new Vector2(0, -Style.Margin - 120), new Vector2(1500, 90)),
+        Ui.Localized(Ui.Node(node, "Hint").Place(new Vector2(0.5f, 1), new Vector2(0, -Style.Margin), new Vector2(1700, 120)),
             "corners_hint", Style.BodySize, Style.Paper);
-        var area = Ui.Node(node, "PhotoArea").Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), CornerAreaSize);
+        var area = Ui.Node(node, "PhotoArea").Place(new Vector2(0.5f, 0.5f), new Vector2(0, 14), CornerAreaSize);
         var photo = Ui.Node(area, "Photo").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, CornerAreaSize);
         editor.photoImage = photo.AddComponent<RawImage>();
         editor.handles = [.. new[] { Orientation.TopLeft, Orientation.TopRight, Orientation.BottomLeft, Orientation.BottomRight }
