@@ -259,11 +259,12 @@ public sealed class PhotoScreenTests : IDisposable
         app.HeadlessHost.Step(2);
         Assert.True(Photo.cornerEditor.IsShown);
 
-        // Four corners on one point make no page: the homography cannot be solved.
-        foreach (var handle in Photo.cornerEditor.handles)
-        {
-            handle.Position = new Vector2(300, 200);
-        }
+        // Corners placed as a bow tie make no page: the page's far side maps beyond the photo.
+        var editor = Photo.cornerEditor;
+        editor.Handle(Orientation.TopLeft).Position = new Vector2(100, 700);
+        editor.Handle(Orientation.TopRight).Position = new Vector2(1200, 100);
+        editor.Handle(Orientation.BottomLeft).Position = new Vector2(100, 100);
+        editor.Handle(Orientation.BottomRight).Position = new Vector2(1200, 700);
         Assert.True(Photo.cornerEditor.useCornersButton.Press());
 
         app.RunFramesUntil(() => app.IsShowing(ScreenName.Book));
