@@ -432,7 +432,7 @@ public sealed class PhotoScreenTests : IDisposable
         app.HeadlessHost.Step();
 
         Assert.False(Photo.takePictureButton.IsInteractable());
-        Assert.Equal(ScriptedCamera.DisconnectedMessage, Photo.errorMessage.Content);
+        Assert.Equal(Translation.GetTextTranslated("camera_stopped") + "\n" + ScriptedCamera.DisconnectedMessage, Photo.errorMessage.Content);
         Assert.Contains("The camera stopped: " + ScriptedCamera.DisconnectedMessage, app.LogTexts(LogLevel.Error));
         Assert.True(app.HeadlessHost.Press(ScreenName.Photo + "/BackButton"));
         app.RunFramesUntil(() => app.IsShowing(ScreenName.Book));

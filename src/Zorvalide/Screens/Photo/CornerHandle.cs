@@ -5,7 +5,7 @@ using Zorvalide.Platform.UI;
 namespace Zorvalide.Screens;
 
 /// <summary>A corner mark on the photo that the finger drags; it stays on the photo.</summary>
-public sealed class CornerHandle : Component, IBeginDragHandler, IDragHandler
+public sealed class CornerHandle : Component, IDragHandler
 {
     /// <summary>Which page corner the handle stands for.</summary>
     public Capture.Orientation orientation;
@@ -22,10 +22,6 @@ public sealed class CornerHandle : Component, IBeginDragHandler, IDragHandler
 
     /// <summary>The shown photo's size in canvas units.</summary>
     public Vector2 Bounds { get; set; }
-
-    public void OnBeginDrag(PointerEvent pointer)
-    {
-    }
 
     public void OnDrag(PointerEvent pointer)
     {

@@ -312,7 +312,7 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
             cameraErrorShown = true;
             takePictureButton.Interactable = false;
             Log.Error("The camera stopped: " + failure);
-            ShowError(failure);
+            ShowError(Translation.GetTextTranslated("camera_stopped") + "\n" + failure);
         }
         PollPhotoRequest();
     }

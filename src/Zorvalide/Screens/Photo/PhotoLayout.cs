@@ -90,7 +90,7 @@ public static class PhotoLayout
         var panel = Ui.Node(root, "UIButtonPanel").Place(new Vector2(1, 0.5f), new Vector2(-Style.Margin, 0), new Vector2(PanelWidth, 900));
         screen.uIButtonPanel = panel;
         var take = Ui.Node(panel, "TakePictureButton").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220));
-        screen.takePictureButton = Ui.Button(take, Style.Coral, screen.ClickPhoto, iconName: "camera", radius: 110);
+        screen.takePictureButton = Ui.Button(take, Style.Coral, screen.ClickPhoto, iconName: "photo", radius: 110);
         var flash = Ui.Node(panel, "FlashButton").Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(Style.RoundButtonSize));
         screen.flashButton = Ui.Button(flash, Style.Sun, screen.FlashPress, iconName: "flash", radius: Style.RoundButtonSize / 2);
         var choose = Ui.Node(panel, "ChoosePhotoButton").Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(PanelWidth, Style.ButtonHeight));
@@ -112,9 +112,9 @@ public static class PhotoLayout
             .Select(orientation => BuildHandle(photo, orientation))];
         var buttonSize = new Vector2(520, Style.ButtonHeight);
         var retake = Ui.Node(node, "RetakeButton").Place(new Vector2(0.5f, 0), new Vector2(-300, Style.Margin), buttonSize);
-        editor.retakeButton = Ui.Button(retake, Style.Coral, editor.ClickRetake, "retake", "camera");
+        editor.retakeButton = Ui.Button(retake, Style.Coral, editor.ClickRetake, "retake", "retake");
         var use = Ui.Node(node, "UseCornersButton").Place(new Vector2(0.5f, 0), new Vector2(300, Style.Margin), buttonSize);
-        editor.useCornersButton = Ui.Button(use, Style.Mint, editor.ClickUseCorners, "use_these_corners", "check");
+        editor.useCornersButton = Ui.Button(use, Style.Mint, editor.ClickUseCorners, "use_these_corners", "ok");
         node.SetActive(false);
         return editor;
     }

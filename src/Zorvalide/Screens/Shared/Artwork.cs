@@ -27,10 +27,8 @@ public static class Artwork
         ["close"] = Cross,
         ["info"] = InfoMark,
         ["scan"] = ScanFrame,
-        ["camera"] = CameraBody,
         ["flash"] = Lightning,
         ["folder"] = Folder,
-        ["check"] = Check,
     };
 
     private static readonly Dictionary<string, Func<Painter>> Flags = new()
@@ -135,25 +133,12 @@ public static class Artwork
         Painter.Segment(new(38, 20), new(20, 20), 6), Painter.Segment(new(20, 20), new(20, 38), 6),
         Painter.Segment(new(34, 64), new(94, 64), 5));
 
-    private static Painter CameraBody()
-    {
-        var painter = new Painter(IconSize, IconSize);
-        var body = Painter.Union(Painter.RoundedBox(64, 58, 48, 32, 12), Painter.RoundedBox(64, 94, 18, 8, 4));
-        painter.Fill(Painter.Subtract(Painter.Subtract(body, Painter.Circle(64, 58, 22)), Painter.Circle(98, 80, 5)), White);
-        painter.Fill(Painter.Circle(64, 58, 13), White);
-        return painter;
-    }
-
     private static Painter Lightning() => Icon(
         Painter.Polygon([new(72, 116), new(34, 58), new(60, 58), new(52, 12), new(94, 74), new(66, 74)]));
 
     private static Painter Folder() => Icon(
         Painter.Subtract(Painter.RoundedBox(64, 56, 48, 34, 8), Painter.Box(24, 28, 104, 30)),
         Painter.RoundedBox(42, 92, 26, 10, 6));
-
-    private static Painter Check() => Icon(
-        Painter.Segment(new(28, 64), new(54, 38), 11),
-        Painter.Segment(new(54, 38), new(102, 90), 11));
 
     private static Painter VerticalBands(Color32 left, Color32 middle, Color32 right)
     {
