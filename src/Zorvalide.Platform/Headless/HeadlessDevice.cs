@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorvalide.Platform.Host;
 using Zorvalide.Platform.Http;
 
@@ -17,6 +18,10 @@ public sealed class HeadlessDevice : IDevice
     public string GraphicsDeviceName { get; set; } = "None";
 
     public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public bool SupportsAccelerometer { get; set; }
+
+    public Vector3 Acceleration { get; set; }
 
     public List<string> OpenedUrls { get; } = [];
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorvalide.Platform.Http;
 
 namespace Zorvalide.Platform.Host;
@@ -17,6 +18,12 @@ public interface IDevice
     string GraphicsDeviceName { get; }
 
     NetworkReachability InternetReachability { get; }
+
+    /// <summary>Whether the device measures its acceleration; a computer does not.</summary>
+    bool SupportsAccelerometer => false;
+
+    /// <summary>The device's current acceleration in units of standard gravity; zero without an accelerometer.</summary>
+    Vector3 Acceleration => Vector3.Zero;
 
     /// <summary>Opens a web page, a "mailto:" address or a store address with the device's own opener.</summary>
     void OpenUrl(string url);

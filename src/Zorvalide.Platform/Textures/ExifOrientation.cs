@@ -71,27 +71,47 @@ public static class ExifOrientation
         var swaps = orientation >= 5;
         var turnedWidth = swaps ? height : width;
         var turnedHeight = swaps ? width : height;
-        var source = texture.Pixels;
-        var turned = new Color32[source.Length];
-        // Worked out in top-down rows, as EXIF counts them; both textures keep row 0 at the bottom.
-        for (var y = 0; y < turnedHeight; y++)
+        // Worked out in top-down rows, as EXIF counts them: output (x, y) takes stored (sx, sy); both textures keep
+        // row 0 at the bottom. The source index is affine in the output's column and bottom-up row.
+        int SourceIndex(int x, int y)
         {
-            var row = turned.AsSpan((turnedHeight - 1 - y) * turnedWidth, turnedWidth);
-            for (var x = 0; x < turnedWidth; x++)
+            var (sx, sy) = orientation switch
             {
-                var (sx, sy) = orientation switch
-                {
-                    2 => (width - 1 - x, y),
-                    3 => (width - 1 - x, height - 1 - y),
-                    4 => (x, height - 1 - y),
-                    5 => (y, x),
-                    6 => (y, height - 1 - x),
-                    7 => (width - 1 - y, height - 1 - x),
-                    _ => (width - 1 - y, x),
-                };
-                row[x] = source[sx + width * (height - 1 - sy)];
-            }
+                2 => (width - 1 - x, y),
+                3 => (width - 1 - x, height - 1 - y),
+                4 => (x, height - 1 - y),
+                5 => (y, x),
+                6 => (y, height - 1 - x),
+                7 => (width - 1 - y, height - 1 - x),
+                _ => (width - 1 - y, x),
+            };
+            return sx + width * (height - 1 - sy);
         }
+        var bottomRowStart = SourceIndex(0, turnedHeight - 1);
+        var alongRow = SourceIndex(1, turnedHeight - 1) - bottomRowStart;
+        var upRows = SourceIndex(0, turnedHeight - 2) - bottomRowStart;
+        var source = texture.GetPixels32();
+        var turned = GC.AllocateUninitializedArray<Color32>(source.Length);
+        // Square tiles keep a quarter turn's reads and writes in the cache; bands of tiles run in parallel.
+        const int Tile = 64;
+        var bands = (turnedHeight + Tile - 1) / Tile;
+        Parallel.For(0, bands, band =>
+        {
+            var rowEnd = Math.Min(turnedHeight, (band + 1) * Tile);
+            for (var column = 0; column < turnedWidth; column += Tile)
+            {
+                var columnEnd = Math.Min(turnedWidth, column + Tile);
+                for (var row = band * Tile; row < rowEnd; row++)
+                {
+                    var at = bottomRowStart + upRows * row + alongRow * column;
+                    var line = turned.AsSpan(row * turnedWidth, turnedWidth);
+                    for (var x = column; x < columnEnd; x++, at += alongRow)
+                    {
+                        line[x] = source[at];
+                    }
+                }
+            }
+        });
         return new Texture2D(turnedWidth, turnedHeight, turned, texture.Format);
     }
 

@@ -147,32 +147,53 @@ public sealed class Texture2D
                 return null;
             }
             var info = new SKImageInfo(declaredWidth, declaredHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var decoded = GC.AllocateUninitializedArray<Color32>(declaredWidth * declaredHeight);
-            fixed (Color32* target = decoded)
+            var pixels = GC.AllocateUninitializedArray<Color32>(declaredWidth * declaredHeight);
+            fixed (Color32* target = pixels)
             {
-                if (codec.GetPixels(info, (IntPtr)target) != SKCodecResult.Success)
+                if (!DecodeBottomUp(codec, info, target))
                 {
                     return null;
                 }
             }
             width = declaredWidth;
             height = declaredHeight;
-            FlipRows(decoded, width, height);
-            return decoded;
+            return pixels;
         }
     }
 
-    /// <summary>Turns top-down rows into bottom-up ones in place, so a decode holds one copy of the pixels.</summary>
-    private static void FlipRows(Color32[] pixels, int width, int height)
+    /// <summary>
+    /// Decodes into <paramref name="target"/> with row 0 at the bottom: line by line into its final row where the
+    /// codec gives lines top-down (JPEG, plain PNG), else the whole picture top-down, then its rows swapped in place.
+    /// </summary>
+    private static unsafe bool DecodeBottomUp(SKCodec codec, SKImageInfo info, Color32* target)
     {
-        var row = new Color32[width];
+        var width = info.Width;
+        var height = info.Height;
+        if (codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(info) == SKCodecResult.Success)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                if (codec.GetScanlines((IntPtr)(target + (long)(height - 1 - y) * width), 1, width * 4) != 1)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        if (codec.GetPixels(info, (IntPtr)target) != SKCodecResult.Success)
+        {
+            return false;
+        }
+        var rows = new Span<Color32>(target, width * height);
+        var swap = new Color32[width];
         for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
         {
-            var upper = pixels.AsSpan(top * width, width);
-            var lower = pixels.AsSpan(bottom * width, width);
-            upper.CopyTo(row);
+            var upper = rows.Slice(top * width, width);
+            var lower = rows.Slice(bottom * width, width);
+            upper.CopyTo(swap);
             lower.CopyTo(upper);
-            row.CopyTo(lower);
+            swap.CopyTo(lower);
         }
+        return true;
     }
 }

@@ -50,6 +50,13 @@ public sealed class UIInput : Component
 
     public void Key(UIKey key) => pending.Enqueue(() => (Selected as InputField)?.Press(key));
 
+    /// <summary>Files dropped on the window, for the <see cref="IFileDropHandler"/> that takes them.</summary>
+    public void DropFiles(IReadOnlyList<string> paths)
+    {
+        var copy = paths.ToArray();
+        pending.Enqueue(() => HandleDrop(copy));
+    }
+
     /// <summary>Down, then up at the same point: a tap.</summary>
     public void Tap(Vector2 screenPosition)
     {
@@ -145,6 +152,22 @@ public sealed class UIInput : Component
         return true;
     }
 
+    protected internal override void Awake()
+    {
+        if (SceneObject.Scene.Services.Device is { } device)
+        {
+            device.FilesDropped += DropFiles;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (SceneObject.Scene.Services.Device is { } device)
+        {
+            device.FilesDropped -= DropFiles;
+        }
+    }
+
     protected internal override void Update()
     {
         BackKeyDown = false;
@@ -229,6 +252,15 @@ public sealed class UIInput : Component
         }
         pointer.IsDragging = false;
         pressTarget = clickTarget = dragTarget = null;
+    }
+
+    private void HandleDrop(IReadOnlyList<string> paths)
+    {
+        var taker = SceneObject.Scene.FindComponents<IFileDropHandler>()
+            .OfType<Component>()
+            .LastOrDefault(handler => handler.IsActiveAndEnabled
+                && CanvasGroup.EffectiveInteractable(handler.SceneObject) && CanvasGroup.EffectiveBlocksRaycasts(handler.SceneObject));
+        (taker as IFileDropHandler)?.OnFilesDropped(paths);
     }
 
     private void HandleWheel(Vector2 position, float notches)

@@ -22,6 +22,7 @@ public static class AppScene
         var scene = Engine.Scene;
         StartUp.Repair();
         Artwork.Register(Engine.Resources);
+        BuiltInSounds.Register(Engine.Resources);
         PopUpTemplates.Register(Engine.Resources);
         BookArtwork.Register(Engine.Resources);
         LibraryLayout.Register(Engine.Resources);
@@ -46,8 +47,8 @@ public static class AppScene
         ScanCanvas.Create(canvasObject);
         ReviewCanvas.Create(canvasObject);
         FacePhotoCanvas.Create(canvasObject);
-        PhotoCanvas.Create(canvasObject);
-        AnimationPlayer.Create(canvasObject);
+        var photoCanvas = PhotoCanvas.Create(canvasObject);
+        photoCanvas.animationPlayer = AnimationPlayer.Create(canvasObject);
         CreateBlackCanvas(canvasObject);
         var notice = CreateInternetConnectionCanvas(canvasObject);
         libraryCanvas.internetConnectionCanvas = notice;

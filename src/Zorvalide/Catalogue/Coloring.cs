@@ -69,7 +69,22 @@ public sealed class Coloring
     public void Regenerate()
     {
         hasPhoto = PhotoExist();
-        texture = hasPhoto ? GetPhotoTexture() : GetPageTexture();
+        Show(hasPhoto ? GetPhotoTexture() : GetPageTexture());
+    }
+
+    /// <summary>
+    /// The same, just after <paramref name="photo"/> was written to <see cref="GetPhotoPath"/>: the texture in hand
+    /// is shown instead of the file being decoded again.
+    /// </summary>
+    public void Regenerate(Texture2D photo)
+    {
+        hasPhoto = PhotoExist();
+        Show(hasPhoto ? photo : GetPageTexture());
+    }
+
+    private void Show(Texture2D? picture)
+    {
+        texture = picture;
         var shown = texture ?? Engine.Resources.Load<Texture2D>("Images/background/transparent") ?? new Texture2D(2, 2);
         if (material != null)
         {

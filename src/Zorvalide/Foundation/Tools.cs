@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zorvalide.Content;
 using Zorvalide.Platform;
+using Zorvalide.Platform.Audio;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Http;
 using Zorvalide.Platform.Json;
@@ -93,6 +94,18 @@ public static partial class Tools
     {
         SaveTextureToPath(image, path);
         Engine.Host.saveImageToGallery(path);
+    }
+
+    /// <summary>Plays the built-in shutter sound "sounds/camera-shutter" once, at full volume, on <paramref name="audioSource"/>.</summary>
+    public static void PlayPhotoSound(AudioSource audioSource)
+    {
+        var clip = Engine.Resources.Load<AudioClip>("sounds/camera-shutter");
+        if (clip == null)
+        {
+            Log.Error("The built-in sound \"sounds/camera-shutter\" is not registered.");
+            return;
+        }
+        audioSource.PlayOneShot(clip, 1);
     }
 
     public static string GetServerUrl() => AppSettings.ServerUrl;

@@ -1,4 +1,5 @@
 using Zorvalide.Catalogue;
+using Zorvalide.Platform;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
 
@@ -33,7 +34,14 @@ public sealed class ColoringRow : Component
         Refresh();
     }
 
-    public void PhotoButtonClick() => GoFromBookCanvas(ScreenName.Photo);
+    public void PhotoButtonClick()
+    {
+        if (Engine.Scene.Find(ScreenName.Photo)?.GetComponent<PhotoCanvas>() is { } photoCanvas)
+        {
+            photoCanvas.coloring = coloring;
+        }
+        GoFromBookCanvas(ScreenName.Photo);
+    }
 
     public void PlayButtonClick() => GoFromBookCanvas(ScreenName.Player);
 

@@ -27,6 +27,8 @@ public static class Artwork
         ["close"] = Cross,
         ["info"] = InfoMark,
         ["scan"] = ScanFrame,
+        ["flash"] = Lightning,
+        ["folder"] = Folder,
     };
 
     private static readonly Dictionary<string, Func<Painter>> Flags = new()
@@ -130,6 +132,13 @@ public static class Artwork
         Painter.Segment(new(108, 38), new(108, 20), 6), Painter.Segment(new(108, 20), new(90, 20), 6),
         Painter.Segment(new(38, 20), new(20, 20), 6), Painter.Segment(new(20, 20), new(20, 38), 6),
         Painter.Segment(new(34, 64), new(94, 64), 5));
+
+    private static Painter Lightning() => Icon(
+        Painter.Polygon([new(72, 116), new(34, 58), new(60, 58), new(52, 12), new(94, 74), new(66, 74)]));
+
+    private static Painter Folder() => Icon(
+        Painter.Subtract(Painter.RoundedBox(64, 56, 48, 34, 8), Painter.Box(24, 28, 104, 30)),
+        Painter.RoundedBox(42, 92, 26, 10, 6));
 
     private static Painter VerticalBands(Color32 left, Color32 middle, Color32 right)
     {
