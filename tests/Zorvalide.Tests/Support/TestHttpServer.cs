@@ -4,19 +4,20 @@ using System.Text;
 
 namespace Zorvalide.Tests.Support;
 
-/// <summary>A real HTTP server on 127.0.0.1 answering each path with what a test registered; 404 otherwise.</summary>
+/// <summary>A real HTTP server on 127.0.0.1 answering each path with what a test registered; 404 otherwise.
+/// It listens on a port the system gives it, so servers of tests running side by side never meet.</summary>
 public sealed class TestHttpServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, (int Status, byte[] Body, string ContentType)> routes = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource stopping = new();
     private readonly Task serving;
 
     public TestHttpServer()
     {
-        Port = FreePort();
-        BaseUrl = $"http://127.0.0.1:{Port}";
-        listener.Prefixes.Add(BaseUrl + "/");
         listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        BaseUrl = $"http://127.0.0.1:{Port}";
         serving = Task.Run(ServeAsync);
     }
 
@@ -39,43 +40,89 @@ public sealed class TestHttpServer : IDisposable
 
     private async Task ServeAsync()
     {
-        while (listener.IsListening)
+        while (!stopping.IsCancellationRequested)
         {
-            HttpListenerContext context;
+            TcpClient client;
             try
             {
-                context = await listener.GetContextAsync();
+                client = await listener.AcceptTcpClientAsync(stopping.Token);
             }
-            catch (Exception) when (!listener.IsListening)
+            catch (Exception) when (stopping.IsCancellationRequested)
             {
                 return;
             }
-            var path = context.Request.Url!.AbsolutePath;
+            _ = Task.Run(() => AnswerAsync(client));
+        }
+    }
+
+    /// <summary>Reads one request's head and answers it, closing the connection after the body.</summary>
+    private async Task AnswerAsync(TcpClient client)
+    {
+        using var _ = client;
+        try
+        {
+            var stream = client.GetStream();
+            var path = await ReadRequestPathAsync(stream);
+            if (path == null)
+            {
+                return;
+            }
             (int Status, byte[] Body, string ContentType) answer;
             lock (routes)
             {
                 RequestedPaths.Add(path);
                 answer = routes.TryGetValue(path, out var found) ? found : (404, "Not Found"u8.ToArray(), "text/plain");
             }
-            context.Response.StatusCode = answer.Status;
-            context.Response.ContentType = answer.ContentType;
-            context.Response.ContentLength64 = answer.Body.Length;
-            await context.Response.OutputStream.WriteAsync(answer.Body);
-            context.Response.Close();
+            var head = $"HTTP/1.1 {answer.Status} {ReasonPhrase(answer.Status)}\r\nContent-Type: {answer.ContentType}\r\n"
+                + $"Content-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stopping.Token);
+            await stream.WriteAsync(answer.Body, stopping.Token);
+        }
+        catch (Exception) when (stopping.IsCancellationRequested)
+        {
+        }
+        catch (IOException)
+        {
+            // The client went away.
         }
     }
 
-    private static int FreePort()
+    /// <summary>The path of the request line ("GET /a/b?x HTTP/1.1" gives "/a/b"), once the whole head has arrived.</summary>
+    private async Task<string?> ReadRequestPathAsync(NetworkStream stream)
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        var head = new List<byte>();
+        var buffer = new byte[4096];
+        while (!EndsWithBlankLine(head))
+        {
+            var read = await stream.ReadAsync(buffer, stopping.Token);
+            if (read == 0)
+            {
+                return null;
+            }
+            head.AddRange(buffer.AsSpan(0, read));
+        }
+        var requestLine = Encoding.ASCII.GetString([.. head]).Split("\r\n")[0].Split(' ');
+        return requestLine.Length < 2 ? null : requestLine[1].Split('?')[0];
     }
+
+    private static string ReasonPhrase(int status) => status switch
+    {
+        200 => "OK",
+        304 => "Not Modified",
+        404 => "Not Found",
+        500 => "Internal Server Error",
+        503 => "Service Unavailable",
+        _ => ((HttpStatusCode)status).ToString(),
+    };
+
+    private static bool EndsWithBlankLine(List<byte> head) =>
+        head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n';
 
     public void Dispose()
     {
+        stopping.Cancel();
         listener.Stop();
-        listener.Close();
         serving.Wait(TimeSpan.FromSeconds(5));
+        stopping.Dispose();
     }
 }
