@@ -344,7 +344,7 @@ public sealed class PlayerScreenTests : IDisposable
         Assert.Contains("The animation assets/books/dinos/page1/scene.fbx could not be loaded: it is left out of the run.", app.LogTexts(LogLevel.Error));
         Assert.Equal(["page2", "page3"], app.Hits.Where(hit => hit.Category == "Play Animation").Skip(1).Select(hit => hit.Label!.Split(' ')[1]));
         Assert.Null(Story.story.zvAnimations[2].audioClip);
-        Assert.Contains(app.LogTexts(LogLevel.Warning), line => line.Contains("all.mp3", StringComparison.Ordinal));
+        Assert.Contains(app.LogTexts(LogLevel.Warning), line => line.Contains("is not readable MPEG audio", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -455,8 +455,9 @@ public sealed class PlayerScreenTests : IDisposable
             File.WriteAllBytes(photo, Picture);
         }
         var entries = string.Join(",", published.Select(page =>
-            $$"""{"path":"{{page.Path}}","name":"{{page.Path}}","versions":{"fr":{"title":"Page {{page.Path}}","export":true,"record":true}}{{(page.Config == null ? "" : ",\"config\":" + page.Config)}}}"""));
-        var stories = $$"""[{"versions":{"fr":{"id":7,"title":"Les dinos","record":true,"export":true}},"pages":[{{entries}}]}]""";
+            "{\"path\":\"" + page.Path + "\",\"name\":\"" + page.Path + "\",\"versions\":{\"fr\":{\"title\":\"Page " + page.Path
+            + "\",\"export\":true,\"record\":true}}" + (page.Config == null ? "" : ",\"config\":" + page.Config) + "}"));
+        var stories = "[{\"versions\":{\"fr\":{\"id\":7,\"title\":\"Les dinos\",\"record\":true,\"export\":true}},\"pages\":[" + entries + "]}]";
         site.Pack("dinos").File("/covers/dinos/fr.png", Picture)
             .Document(Book("dinos", Edition("dinos", "fr", "fr", 101), stories));
 

@@ -100,6 +100,7 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         isPause = false;
         zvAnimationIndex = 0;
         playedCount = 0;
+        soundtrackLossTold = false;
         quitting = false;
         StartTask(LoadAndPlayFirstAnimation(), FirstAnimationTask);
     }
@@ -403,7 +404,6 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         animation.animation!.Play();
         previousFrameTime = 0;
         isPause = false;
-        soundtrackLossTold = false;
         animation.scene!.SetActive(true);
         basicAudioSource.Time = 0;
         if (!PauseAudioOnStart() && basicAudioSource.Clip != null)
