@@ -51,7 +51,7 @@ public class PlayerRunBenchmarks
         var player = preview.Player;
         var frames = new List<double>();
         var afterSwitch = new List<(int Index, double Longest)>();
-        var offsets = new List<(double At, double Offset)>();
+        var offsets = new List<(int Segment, double At, double Offset)>();
         var clock = Stopwatch.StartNew();
         var index = player.zvAnimationIndex;
         var sinceSwitch = int.MaxValue;
@@ -78,9 +78,11 @@ public class PlayerRunBenchmarks
                 afterSwitch[^1] = (afterSwitch[^1].Index, Math.Max(afterSwitch[^1].Longest, frames[^1]));
                 sinceSwitch++;
             }
-            if (player.currentZVAnimation?.animationState is { } state && player.isAnimationPlaying && player.basicAudioSource.IsPlaying)
+            // A clip stopped past its end is rewound to 0 while its soundtrack goes on: such frames are not compared.
+            if (player.currentZVAnimation is { scene.ActiveSelf: true, animationState: { Time: > 0 } state } && state.Time < state.Length && player.isAnimationPlaying
+                && player.basicAudioSource.IsPlaying && player.basicAudioSource.Clip == player.getBasicAudioClip())
             {
-                offsets.Add((start / 1000, player.basicAudioSource.Time - state.Time));
+                offsets.Add((afterSwitch.Count, start / 1000, player.basicAudioSource.Time - state.Time));
             }
             // Paced as the app's frame loop is: one frame every 1/60 s.
             var wait = start + 1000.0 / 60 - clock.Elapsed.TotalMilliseconds;
@@ -95,12 +97,18 @@ public class PlayerRunBenchmarks
         {
             Console.WriteLine($"// longest of the 10 frames after the change to animation {to}: {longest:0.00} ms");
         }
-        if (offsets.Count > 0)
+        foreach (var segment in offsets.GroupBy(item => item.Segment))
         {
-            var early = offsets.Where(item => item.At < offsets[0].At + 2).Average(item => item.Offset);
-            var late = offsets.Where(item => item.At > offsets[^1].At - 2).Average(item => item.Offset);
-            var widest = offsets.Max(item => Math.Abs(item.Offset));
-            Console.WriteLine($"// soundtrack − clip: mean {early * 1000:0.00} ms over the first 2 s of playing, {late * 1000:0.00} ms over the last 2 s "
+            var (first, last) = (segment.First().At, segment.Last().At);
+            if (last - first < 3)
+            {
+                continue;
+            }
+            var early = segment.Where(item => item.At < first + 1).Average(item => item.Offset);
+            var late = segment.Where(item => item.At > last - 1).Average(item => item.Offset);
+            var widest = segment.Max(item => Math.Abs(item.Offset));
+            var pause = first < 20 && last > 30 ? ", across the pause" : "";
+            Console.WriteLine($"// soundtrack − clip, {first:0.0}–{last:0.0} s{pause}: mean {early * 1000:0.00} ms in its first second, {late * 1000:0.00} ms in its last "
                 + $"(drift {(late - early) * 1000:0.00} ms), widest single frame {widest * 1000:0.00} ms");
         }
     }

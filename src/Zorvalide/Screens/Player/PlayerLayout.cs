@@ -78,7 +78,7 @@ internal static class PlayerLayout
 
     private static CreditCanvas BuildCredits(SceneObject parent, AnimationPlayer player)
     {
-        var credits = ScreenFactory.Create<CreditCanvas>(parent, "CreditCanvas", Style.Cream);
+        var credits = ScreenFactory.Create<CreditCanvas>(parent, ScreenName.Credits, Style.Cream);
         var root = credits.SceneObject;
         credits.animationPlayer = player;
         credits.library = root.Scene.FindComponent<Catalogue.Library>();
