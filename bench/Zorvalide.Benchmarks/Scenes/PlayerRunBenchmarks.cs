@@ -52,6 +52,9 @@ public class PlayerRunBenchmarks
         var frames = new List<double>();
         var afterSwitch = new List<(int Index, double Longest)>();
         var offsets = new List<(int Segment, double At, double Offset)>();
+        var mixer = player.basicAudioSource.SceneObject.Scene.Services.Audio!;
+        var mixedBefore = mixer.FramesMixed;
+        var clipTime = 0.0;
         var clock = Stopwatch.StartNew();
         var index = player.zvAnimationIndex;
         var sinceSwitch = int.MaxValue;
@@ -65,6 +68,7 @@ public class PlayerRunBenchmarks
                 pauses++;
             }
             preview.Frame();
+            clipTime += player.SceneObject.Scene.Clock.DeltaTime;
             frames.Add(clock.Elapsed.TotalMilliseconds - start);
             var current = player.currentZVAnimation == null ? -1 : player.zvAnimationIndex;
             if (current != index)
@@ -91,6 +95,9 @@ public class PlayerRunBenchmarks
                 Thread.Sleep(TimeSpan.FromMilliseconds(wait));
             }
         }
+        var wall = clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"// over {wall:0.000} s of wall clock: {(mixer.FramesMixed - mixedBefore) / (double)Platform.Audio.AudioMixer.SampleRate:0.000} s mixed by the output, "
+            + $"{clipTime:0.000} s of frame time");
         var sorted = frames.Order().ToList();
         Console.WriteLine($"// {Page}: {frames.Count} frames in 60 s, work per frame p95 {sorted[(int)(sorted.Count * 0.95)]:0.00} ms, max {sorted[^1]:0.00} ms");
         foreach (var (to, longest) in afterSwitch)

@@ -24,6 +24,13 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
     private const string LoadTask = "LoadAnimation";
     private const string FirstAnimationTask = "LoadAndPlayFirstAnimation";
     private const string BlackFadeTask = "BlackFade";
+    private const string FollowTask = "FollowSoundtrack";
+
+    /// <summary>Share of the soundtrack's lead that the clip makes up each frame; offsets outside the band are left alone
+    /// (below it, rounding; above it, a soundtrack that stopped or jumped).</summary>
+    private const float FollowRate = 0.05f;
+    private const float FollowMin = 0.002f;
+    private const float FollowMax = 0.25f;
 
     /// <summary>Clip time the soundtrack may stand still for, while it should play, before the output counts as gone.</summary>
     private const float SoundtrackStallSeconds = 0.5f;
@@ -103,6 +110,8 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         soundtrackLossTold = false;
         quitting = false;
         StartTask(LoadAndPlayFirstAnimation(), FirstAnimationTask);
+        StopTask(FollowTask);
+        StartTask(FollowSoundtrack(), FollowTask);
     }
 
     public void Replay() => SetupPlayer();
@@ -140,17 +149,13 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         }
     }
 
-    /// <summary>Plays the clip on and the soundtrack from the clip's time; a paused narration stays paused.</summary>
+    /// <summary>Plays the clip and the soundtrack on; a paused narration stays paused. What the two moved apart while a frame
+    /// paused one before the other is made up by the clip following the soundtrack.</summary>
     public void UnPauseAnimation()
     {
         if (currentZVAnimation?.animationState is { } state)
         {
             state.Speed = 1;
-            if (basicAudioSource.Clip is { } clip && state.Time < clip.Length)
-            {
-                // The clip and the mixer stop at different moments of a frame; the clip's time is the reference.
-                basicAudioSource.Time = Math.Max(state.Time, 0);
-            }
         }
         if (basicAudioSource.Clip != null)
         {
@@ -272,6 +277,7 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         StopTask(FirstAnimationTask);
         StopTask(LoadTask);
         StopTask(BlackFadeTask);
+        StopTask(FollowTask);
         StopTask(PlayWhenReadyTask);
         foreach (var animation in zvAnimations)
         {
@@ -363,6 +369,31 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         {
             soundtrackLossTold = true;
             Log.Warning("The soundtrack stopped moving with the animation: the audio output is gone, the animation goes on without sound.");
+        }
+    }
+
+    /// <summary>
+    /// Keeps the clip on the soundtrack's time: a sound card's clock is not the frame clock, and what is heard must not
+    /// drift from what is seen. At the end of each frame, once both have moved on, the clip makes up a share of the gap.
+    /// </summary>
+    private IEnumerator FollowSoundtrack()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            if (isPause || currentZVAnimation is not { scene.ActiveSelf: true, animationState: { Speed: > 0 } state }
+                || basicAudioSource.Clip is not { } clip || clip != getBasicAudioClip() || !basicAudioSource.IsPlaying)
+            {
+                continue;
+            }
+            if (state.Time > 0 && state.Time < Math.Min(clip.Length, state.Length))
+            {
+                var offset = basicAudioSource.Time - state.Time;
+                if (Math.Abs(offset) > FollowMin && Math.Abs(offset) < FollowMax)
+                {
+                    state.Time += offset * FollowRate;
+                }
+            }
         }
     }
 
