@@ -81,6 +81,7 @@ internal sealed class DesktopWindow : IDisposable
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
             scene.Clock.Advance(sinceFirstFrame == null ? 0 : (float)Math.Min(elapsed, MaxFrameSeconds));
+            scene.SetApplicationPaused(Raylib.IsWindowMinimized());
             input.Feed(uiInput, device, height);
             filePicker.Update();
             foreach (var canvas in scene.FindComponents<Canvas>(includeInactive: true))

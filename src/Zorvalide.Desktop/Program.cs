@@ -57,6 +57,8 @@ using var speakers = SdlAudioOutput.Open(services.Audio);
 await using var catalogue = new CatalogueConnection();
 var (serverUrl, serverListening) = catalogue.Start(options, folders);
 AppSettings.ServerUrl = serverUrl;
+// The desktop has no store app: the app's store page opens in the browser.
+AppSettings.StoreUrl = "https://store.zorvalide.example/apps/com.zorvalide";
 
 using var window = DesktopWindow.Open(fonts);
 if (window == null)

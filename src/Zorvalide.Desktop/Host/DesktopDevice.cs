@@ -6,6 +6,7 @@ using Zorvalide.Foundation;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Host;
 using Zorvalide.Platform.Http;
+using static SDL.SDL3;
 
 namespace Zorvalide.Desktop.Host;
 
@@ -13,6 +14,9 @@ namespace Zorvalide.Desktop.Host;
 internal sealed class DesktopDevice : IDevice
 {
     private static readonly string[] OpenableSchemes = ["http", "https", "mailto"];
+
+    private bool keepScreenOn;
+    private bool screenSaverControl;
 
     public DesktopDevice(string graphicsDeviceName)
     {
@@ -39,6 +43,34 @@ internal sealed class DesktopDevice : IDevice
     public NetworkReachability InternetReachability => NetworkStatus.For(AppSettings.ServerUrl);
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Holds the screen saver off through SDL's video subsystem, started on first use with the screen saver allowed.</summary>
+    public bool KeepScreenOn
+    {
+        get => keepScreenOn;
+        set
+        {
+            if (value == keepScreenOn)
+            {
+                return;
+            }
+            keepScreenOn = value;
+            if (!screenSaverControl)
+            {
+                SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
+                if (!SDL_InitSubSystem(SDL.SDL_InitFlags.SDL_INIT_VIDEO))
+                {
+                    Log.Warning("The screen saver cannot be held off: " + SDL_GetError());
+                    return;
+                }
+                screenSaverControl = true;
+            }
+            if (!(value ? SDL_DisableScreenSaver() : SDL_EnableScreenSaver()))
+            {
+                Log.Warning("The screen saver setting could not be changed: " + SDL_GetError());
+            }
+        }
+    }
 
     /// <summary>
     /// Opens web pages and e-mail addresses with the system's opener. The address goes to it as one

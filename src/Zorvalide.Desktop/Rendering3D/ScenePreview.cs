@@ -1,11 +1,15 @@
-using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Zorvalide.App;
 using Zorvalide.Catalogue;
 using Zorvalide.Content;
+using Zorvalide.Desktop.Audio;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
+using Zorvalide.Platform.Analytics;
+using Zorvalide.Platform.Audio;
+using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Packages;
@@ -13,17 +17,18 @@ using Zorvalide.Platform.Resources;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Storage;
-using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
+using Zorvalide.Platform.UI;
+using Zorvalide.Screens;
 using Material = Zorvalide.Platform.Scene3D.Material;
 using Texture2D = Zorvalide.Platform.Textures.Texture2D;
 
 namespace Zorvalide.Desktop.Rendering3D;
 
 /// <summary>
-/// A window that plays the scenes of one page of a content package, dressed with a colouring (or the
-/// blank page) as the app dresses them, from the app's material table: the package's face photo slots,
-/// the page under its name, the package's fixed textures and materials. The scenes play in turn and
-/// start again; texture switches fire at their times, narration slots are named in the log.
+/// A window that plays the scenes of one page of a content package with the app's own player, dressed with a
+/// colouring (or the blank page) as the app dresses them, from the app's material table: the package's face photo
+/// slots, the page under its name, the package's fixed textures and materials. The soundtrack plays; when the run
+/// reaches its credits it starts again. Only the 3D picture is drawn.
 /// </summary>
 public sealed class ScenePreview : IDisposable
 {
@@ -32,8 +37,10 @@ public sealed class ScenePreview : IDisposable
     private readonly string dataFolder;
     private readonly ContentPackage package;
     private readonly Scene scene;
-    private readonly Camera3D camera;
+    private readonly Canvas canvas;
+    private readonly AnimationPlayer player;
     private readonly List<ZVAnimation> animations = [];
+    private readonly HitSender analytics = new(null, TimeSpan.FromSeconds(30));
 
     public ScenePreview(ScenePreviewOptions options, TextWriter output)
     {
@@ -43,13 +50,18 @@ public sealed class ScenePreview : IDisposable
         dataFolder = Directory.CreateTempSubdirectory("zorvalide-preview-").FullName;
         var resources = new ResourceRegistry();
         BuiltInScene3D.Register(resources);
+        Artwork.Register(resources);
+        BookArtwork.Register(resources);
         var services = new EngineServices
         {
             Folders = new DataFolders(Path.Combine(dataFolder, "data"), Path.Combine(dataFolder, "builtin"), Path.Combine(dataFolder, "cache")),
             Preferences = new PreferenceStore(Path.Combine(dataFolder, "prefs.json")),
             Graphics = new HeadlessGraphicsDevice(),
             Resources = resources,
+            Audio = new AudioMixer(),
+            Analytics = analytics,
         };
+        services.LogSinks.Add(new ConsoleLogSink());
         scene = new Scene(new FrameClock(), services);
         // The preview is its creator's scene: what follows in the creating flow uses its services.
         services.MakeCurrent();
@@ -81,11 +93,14 @@ public sealed class ScenePreview : IDisposable
         }
         FillMaterials(materials, book, coloring);
 
-        var cameraObject = scene.CreateObject("Main Camera");
-        camera = cameraObject.AddComponent<Camera3D>();
-        camera.BackgroundColor = new Platform.Textures.Color32(16, 16, 20, 255);
-        camera.PixelRect = Letterbox(options.Width, options.Height);
-        scene.CreateObject("Player").AddComponent<PreviewPlayer>().Begin(this);
+        var canvasObject = scene.CreateObject(AppScene.CanvasName);
+        canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
+        player = AnimationPlayer.Create(canvasObject);
+        player.mainCamera.BackgroundColor = new Platform.Textures.Color32(16, 16, 20, 255);
+        player.SetAnimationsToPlay(animations);
+        player.SetupPlayer();
+        scene.CreateObject("Preview").AddComponent<PreviewDriver>().preview = this;
     }
 
     /// <summary>Opens the window and plays until it is closed (or the screenshot or measurement is done).</summary>
@@ -134,6 +149,9 @@ public sealed class ScenePreview : IDisposable
     /// <summary>Whether the page's first scene is loaded and playing.</summary>
     public bool IsPlaying => playingFor.IsRunning;
 
+    /// <summary>The player the preview runs, for a caller that measures it.</summary>
+    public AnimationPlayer Player => player;
+
     /// <summary>Opens the window; false when there is no display.</summary>
     public bool Open(bool vsync)
     {
@@ -145,6 +163,7 @@ public sealed class ScenePreview : IDisposable
             return false;
         }
         Raylib.SetTargetFPS(vsync ? 60 : 0);
+        speakers = SdlAudioOutput.Open(scene.Services.Audio!);
         textures = new PreviewTextures();
         renderer = new SceneRenderer3D(textures.Get);
         return true;
@@ -156,10 +175,10 @@ public sealed class ScenePreview : IDisposable
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         scene.Clock.Advance(scene.Clock.FrameCount == 0 ? 0 : Math.Min(Raylib.GetFrameTime(), 0.1f));
-        camera.PixelRect = Letterbox(width, height);
+        canvas.ScreenSize = new System.Numerics.Vector2(width, height);
         scene.RunFrame();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer!.Draw(scene, width, height);
         Raylib.EndDrawing();
     }
@@ -168,32 +187,24 @@ public sealed class ScenePreview : IDisposable
     {
         renderer?.Dispose();
         textures?.Dispose();
+        speakers?.Dispose();
         renderer = null;
         textures = null;
+        speakers = null;
         Raylib.CloseWindow();
     }
 
     public void Dispose()
     {
         package.Unload(true);
+        analytics.Dispose();
         Directory.Delete(dataFolder, recursive: true);
     }
 
     private readonly Stopwatch playingFor = new();
     private PreviewTextures? textures;
     private SceneRenderer3D? renderer;
-
-    /// <summary>The 16:10 picture inside the window, with bars on the long sides.</summary>
-    public static PixelRect Letterbox(int width, int height)
-    {
-        if (width / (float)height > 1.6f)
-        {
-            var bar = (width - 1.6f * height) / 2;
-            return new PixelRect(bar, 0, width - 2 * bar, height);
-        }
-        var band = (height - width / 1.6f) / 2;
-        return new PixelRect(0, band, width, height - 2 * band);
-    }
+    private IAudioOutput? speakers;
 
     private static (string Book, string Page) SplitPagePath(string pagePath)
     {
@@ -274,71 +285,26 @@ public sealed class ScenePreview : IDisposable
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {sorted.Count}, mean {mean:0.000} ms ({1000 / mean:0} fps), p95 {p95:0.000} ms, max {sorted[^1]:0.000} ms"));
     }
 
-    /// <summary>Plays the page's animations in turn, as the app's player does, and starts again.</summary>
-    private sealed class PreviewPlayer : Component, IAnimationPlayer
+    /// <summary>Holds the clip where asked once it plays, tells when the first scene shows, and replays the run at its credits.</summary>
+    private sealed class PreviewDriver : Component
     {
-        private ScenePreview preview = null!;
+        public ScenePreview preview = null!;
 
-        public bool ForceAudioRecording => false;
-
-        public bool IsRecordingVideo => false;
-
-        public void Begin(ScenePreview owner)
+        protected override void Update()
         {
-            preview = owner;
-            StartTask(Play(), "Preview");
-        }
-
-        public bool SkipAudioRecordingEvent() => false;
-
-        public void PlayNarration(Platform.Audio.AudioClip clip) => preview.output.WriteLine("narration " + clip.Name);
-
-        public void PauseAnimation()
-        {
-        }
-
-        public void OpenAudioRecorder(AudioRecording recording, bool skipQuestion) =>
-            preview.output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{recording.startAt:0.##} s: narration slot \"{recording.text.Replace('\n', ' ')}\" ({recording.length:0.#} s)"));
-
-        private IEnumerator Play()
-        {
-            var holder = SceneObject.Scene.CreateObject("SceneHolder");
-            while (true)
+            var player = preview.player;
+            if (player.currentZVAnimation is { scene.ActiveSelf: true } && !preview.playingFor.IsRunning)
             {
-                foreach (var animation in preview.animations)
+                preview.playingFor.Start();
+                if (preview.options.HoldAt is { } hold)
                 {
-                    yield return StartTask(animation.Load(holder));
-                    if (!animation.ElementsAvailables())
-                    {
-                        yield break;
-                    }
-                    if (animation.sceneCameraHolderTransform != null)
-                    {
-                        preview.camera.BindTo(animation.sceneCameraHolderTransform);
-                    }
-                    animation.scene!.SetActive(true);
-                    animation.animation!.Play();
-                    var state = animation.animationState!;
-                    if (preview.options.HoldAt is { } hold)
-                    {
-                        state.Time = hold;
-                        state.Speed = 0;
-                        animation.animation.Sample();
-                    }
-                    preview.playingFor.Start();
-                    var previous = state.Time;
-                    while (state.Time <= state.Length)
-                    {
-                        yield return null;
-                        foreach (var item in animation.GetAnimationEventWithStartBetween(previous, state.Time))
-                        {
-                            item.Start(this, animation);
-                        }
-                        previous = state.Time;
-                    }
-                    preview.camera.Unbind(null);
-                    animation.UnloadScene();
+                    player.GoTo(hold);
+                    player.PauseAnimation();
                 }
+            }
+            if (!player.IsCurrentlyPlayingZVAnimations() && player.creditCanvas.buttons.ActiveSelf)
+            {
+                player.Replay();
             }
         }
     }

@@ -15,6 +15,7 @@ public sealed class VirtualAudioOutput : IAudioOutput
 
     private readonly float[] block = new float[BlockFrames * AudioMixer.Channels];
     private double owed;
+    private bool disconnected;
 
     public VirtualAudioOutput(AudioMixer mixer) => Mixer = mixer ?? throw new ArgumentNullException(nameof(mixer));
 
@@ -23,6 +24,9 @@ public sealed class VirtualAudioOutput : IAudioOutput
     public string Name => "virtual";
 
     public long FramesPulled { get; private set; }
+
+    /// <summary>Behaves as a sound card that was unplugged: from now on nothing is mixed.</summary>
+    public void Disconnect() => disconnected = true;
 
     /// <summary>Mixes the frames of <paramref name="seconds"/> more of frame time, on the calling thread.</summary>
     public void Advance(double seconds)
@@ -41,7 +45,7 @@ public sealed class VirtualAudioOutput : IAudioOutput
     public void Pull(long frames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
-        while (frames > 0)
+        while (frames > 0 && !disconnected)
         {
             var now = (int)Math.Min(frames, BlockFrames);
             Mixer.Mix(block.AsSpan(0, now * AudioMixer.Channels));

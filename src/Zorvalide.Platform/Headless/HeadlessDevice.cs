@@ -27,6 +27,8 @@ public sealed class HeadlessDevice : IDevice
 
     public bool QuitRequested { get; private set; }
 
+    public bool KeepScreenOn { get; set; }
+
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
     public event Action<IReadOnlyList<string>>? FilesDropped;

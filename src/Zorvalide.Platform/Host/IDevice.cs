@@ -30,6 +30,9 @@ public interface IDevice
 
     void Quit();
 
+    /// <summary>Keeps the screen on (no sleep, no screen saver) while true; false leaves it to the system's setting.</summary>
+    bool KeepScreenOn { get; set; }
+
     /// <summary>Raised on the main thread, before a frame, with the paths of files dropped on the app's window.</summary>
     event Action<IReadOnlyList<string>>? FilesDropped
     {

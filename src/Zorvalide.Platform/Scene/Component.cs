@@ -58,6 +58,9 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>The app went to the background (<paramref name="pauseStatus"/> true) or came back, told at the start of a frame.</summary>
+    protected internal virtual void OnApplicationPause(bool pauseStatus) { }
+
     /// <summary>Starts a step-wise task; it runs its first step at once. Yield null for the next frame,
     /// a <see cref="Wait"/>, another <see cref="TaskHandle"/> to wait for it, or an iterator to run it
     /// inside this task. Tasks end when the object is deactivated or destroyed, not when the component

@@ -15,6 +15,7 @@ public sealed class Scene
     private readonly List<SceneObject> pendingDestructions = [];
     private readonly List<Component> updateBuffer = [];
     private int frameThread;
+    private int pauseRequested;
 
     /// <summary>Makes the scene of <paramref name="services"/>, which then answer <see cref="Engine.Scene"/> with it.</summary>
     public Scene(FrameClock clock, EngineServices services)
@@ -72,6 +73,14 @@ public sealed class Scene
         return found;
     }
 
+    /// <summary>Whether the app is in the background, as the components were last told.</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>Tells the scene that the app went to the background or came back; the active components hear it
+    /// (<see cref="Component.OnApplicationPause"/>) at the start of the next frame, once per change.</summary>
+    /// <remarks>May be called from any thread (a window's or a device's event).</remarks>
+    public void SetApplicationPaused(bool paused) => Volatile.Write(ref pauseRequested, paused ? 1 : 0);
+
     /// <summary>Posts a message to the object named <paramref name="objectName"/>, delivered at the start of the next frame.</summary>
     /// <remarks>The one member that may be called from any thread (a host process finishing in the background).</remarks>
     public void PostMessage(string objectName, string methodName, string argument) =>
@@ -90,6 +99,7 @@ public sealed class Scene
         frameThread = Environment.CurrentManagedThreadId;
         try
         {
+            DeliverApplicationPause();
             DeliverMessages();
             RunStarts();
             RunUpdates();
@@ -132,6 +142,23 @@ public sealed class Scene
     internal void ScheduleDestroy(SceneObject item) => pendingDestructions.Add(item);
 
     internal void AddTask(TaskHandle task) => tasks.Add(task);
+
+    private void DeliverApplicationPause()
+    {
+        var paused = Volatile.Read(ref pauseRequested) == 1;
+        if (paused == IsApplicationPaused)
+        {
+            return;
+        }
+        IsApplicationPaused = paused;
+        foreach (var component in FindComponents<Component>())
+        {
+            if (component.IsActiveAndEnabled)
+            {
+                Component.Run(() => component.OnApplicationPause(paused));
+            }
+        }
+    }
 
     private void DeliverMessages()
     {

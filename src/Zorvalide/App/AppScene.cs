@@ -27,6 +27,7 @@ public static class AppScene
         BookArtwork.Register(Engine.Resources);
         LibraryLayout.Register(Engine.Resources);
         BookLayout.Register(Engine.Resources);
+        PlayerLayout.Register(Engine.Resources);
 
         scene.CreateObject("GlobalVariable").AddComponent<GlobalVariable>();
         var translation = scene.CreateObject("Translation").AddComponent<Translation>();

@@ -38,7 +38,7 @@ public sealed class AudioRecording : AnimationEvent
         {
             return;
         }
-        if (!animationPlayer.ForceAudioRecording && Exist())
+        if (!animationPlayer.RecordsNarrationAgain && Exist())
         {
             if (audioClip != null)
             {
@@ -51,6 +51,6 @@ public sealed class AudioRecording : AnimationEvent
             return;
         }
         animationPlayer.PauseAnimation();
-        animationPlayer.OpenAudioRecorder(this, animationPlayer.ForceAudioRecording);
+        animationPlayer.OpenAudioRecorder(this, animationPlayer.RecordsNarrationAgain);
     }
 }

@@ -9,7 +9,7 @@ public interface IAnimationPlayer
     bool SkipAudioRecordingEvent();
 
     /// <summary>Every narration is to be recorded again, even where a recording exists.</summary>
-    bool ForceAudioRecording { get; }
+    bool RecordsNarrationAgain { get; }
 
     /// <summary>The run is being recorded as a video.</summary>
     bool IsRecordingVideo { get; }

@@ -113,6 +113,8 @@ public sealed class ZVAnimation
     /// <summary>Loads the scene under <paramref name="sceneHolder"/>, hidden, dressed and with its sounds and narrations.</summary>
     public IEnumerator Load(SceneObject sceneHolder)
     {
+        // A scene destroyed with its holder leaves the mark of its last load behind.
+        elementsLoaded = false;
         var request = AssetRequest<SceneTemplate>.Start(bundle, fbxAssetPath);
         while (!request.IsDone)
         {

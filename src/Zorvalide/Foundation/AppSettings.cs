@@ -14,6 +14,9 @@ public static class AppSettings
     /// <summary>The support address for users whose interface language is simplified Chinese.</summary>
     public static string SupportEmailChinese { get => Current.SupportEmailChinese; set => Current.SupportEmailChinese = value; }
 
+    /// <summary>The app's page in the device's app store; the review prompt opens it.</summary>
+    public static string StoreUrl { get => Current.StoreUrl; set => Current.StoreUrl = value; }
+
     private static Values Current => Engine.Services.Extension<Values>();
 
     private sealed class Values
@@ -23,5 +26,7 @@ public static class AppSettings
         public string SupportEmail { get; set; } = "support@zorvalide.example";
 
         public string SupportEmailChinese { get; set; } = "support-cn@zorvalide.example";
+
+        public string StoreUrl { get; set; } = "market://details?id=com.zorvalide";
     }
 }

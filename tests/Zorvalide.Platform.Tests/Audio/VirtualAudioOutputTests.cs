@@ -53,6 +53,22 @@ public class VirtualAudioOutputTests
     }
 
     [Fact]
+    public void AnUnpluggedOutputMixesNothingMoreAndItsSourcesStandStill()
+    {
+        var rig = new AudioRig();
+        var source = rig.Source(new AudioClip("long", new float[5 * 44100], 1, 44100));
+        source.Play();
+        rig.Output.Advance(1);
+
+        rig.Output.Disconnect();
+        rig.Output.Advance(1);
+
+        Assert.Equal(44100, rig.Output.FramesPulled);
+        Assert.Equal(1f, source.Time);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
     public void ANegativeOrEndlessStepIsRefused()
     {
         var output = new VirtualAudioOutput(new AudioMixer());

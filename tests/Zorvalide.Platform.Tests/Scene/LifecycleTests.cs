@@ -33,6 +33,29 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void TheAppGoingToTheBackgroundIsToldOncePerChangeBeforeTheFramesUpdates()
+    {
+        host.Scene.CreateObject("on").AddComponent<Recorder>();
+        var off = host.Scene.CreateObject("off");
+        off.AddComponent<Recorder>();
+        off.SetActive(false);
+        host.Step();
+        Journal.Clear();
+
+        var fromAnotherThread = new Thread(() => host.Scene.SetApplicationPaused(true));
+        fromAnotherThread.Start();
+        fromAnotherThread.Join();
+        host.Scene.SetApplicationPaused(true);
+        Assert.False(host.Scene.IsApplicationPaused);
+        host.Step(2);
+        host.Scene.SetApplicationPaused(false);
+        host.Step();
+
+        Assert.Equal(["on.OnApplicationPause(True)", "on.Update", "on.Update", "on.OnApplicationPause(False)", "on.Update"], Journal);
+        Assert.False(host.Scene.IsApplicationPaused);
+    }
+
+    [Fact]
     public void StartWaitsForTheFirstActivationAndRunsOnce()
     {
         var parent = host.Scene.CreateObject("parent");

@@ -18,4 +18,5 @@ public class Recorder : Component
     protected internal override void Update() => Write(nameof(Update));
     protected internal override void OnDisable() => Write(nameof(OnDisable));
     protected internal override void OnDestroy() => Write(nameof(OnDestroy));
+    protected internal override void OnApplicationPause(bool pauseStatus) => Write(nameof(OnApplicationPause) + "(" + pauseStatus + ")");
 }

@@ -96,7 +96,7 @@ public sealed class ScenePreviewTests(DemoCatalogueFixture demo)
         animation.Last().Time = time;
         animation.Sample();
         var camera = app.HeadlessHost.Scene.CreateObject("Main Camera").AddComponent<Camera3D>();
-        camera.PixelRect = ScenePreview.Letterbox(width, height);
+        camera.PixelRect = Zorvalide.Playback.Letterbox.For(width, height).Picture;
         camera.BindTo(Zorvalide.Foundation.Tools.FindChildByName("camera", root)!.GetComponent<Transform3D>()!);
         var point = camera.WorldToScreenPoint(Zorvalide.Foundation.Tools.FindChildByName(node, root)!.GetComponent<Transform3D>()!.Position, width, height);
         return new Vector2(point.X, point.Y);

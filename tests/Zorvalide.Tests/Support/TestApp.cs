@@ -20,8 +20,12 @@ public sealed class TestApp : IDisposable
 {
     private readonly CapturedLog log;
 
-    public TestApp(string? builtInDataPath = null)
+    private readonly float stepSeconds;
+
+    /// <param name="stepSeconds">The frame time of the headless host.</param>
+    public TestApp(string? builtInDataPath = null, float stepSeconds = 1f / 60)
     {
+        this.stepSeconds = stepSeconds;
         Root = Directory.CreateTempSubdirectory("zorvalide-test-").FullName;
         Folders = new DataFolders(Path.Combine(Root, "data"), builtInDataPath ?? Path.Combine(AppContext.BaseDirectory, "BuiltIn"), Path.Combine(Root, "cache"));
         Directory.CreateDirectory(Folders.PersistentDataPath);
@@ -35,7 +39,7 @@ public sealed class TestApp : IDisposable
             Analytics = Analytics,
         };
         Analytics.HitSent += Hits.Add;
-        HeadlessHost = new HeadlessHost(services: Services);
+        HeadlessHost = new HeadlessHost(stepSeconds, services: Services);
         // Kept across restarts: the services, and so this sink, stay the same.
         log = HeadlessHost.Log;
         AppSettings.ServerUrl = "http://127.0.0.1:9";
@@ -91,7 +95,7 @@ public sealed class TestApp : IDisposable
     public Canvas RestartApp()
     {
         Services.Preferences = new PreferenceStore(PreferencesPath);
-        HeadlessHost = new HeadlessHost(services: Services);
+        HeadlessHost = new HeadlessHost(stepSeconds, services: Services);
         return StartApp();
     }
 

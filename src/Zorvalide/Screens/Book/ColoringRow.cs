@@ -43,9 +43,29 @@ public sealed class ColoringRow : Component
         GoFromBookCanvas(ScreenName.Photo);
     }
 
-    public void PlayButtonClick() => GoFromBookCanvas(ScreenName.Player);
+    /// <summary>Plays the page's animations, ending on the page's credits.</summary>
+    public void PlayButtonClick()
+    {
+        if (AnimationPlayerScreen.Find() is not { } player)
+        {
+            return;
+        }
+        player.SetAnimationsToPlay(coloring.associatedZVAnimations);
+        player.creditCanvas.SetUpColoring(coloring);
+        GoFromBookCanvas(ScreenName.Player);
+    }
 
-    public void MicrophoneButtonClick() => GoFromBookCanvas(ScreenName.Player);
+    /// <summary>Plays the page's animations to record its narrations again; the credits stay as they were last set up.</summary>
+    public void MicrophoneButtonClick()
+    {
+        if (AnimationPlayerScreen.Find() is not { } player)
+        {
+            return;
+        }
+        player.SetAnimationsToPlay(coloring.associatedZVAnimations);
+        player.ForceMicrophoneRecording();
+        GoFromBookCanvas(ScreenName.Player);
+    }
 
     protected override void OnDestroy()
     {

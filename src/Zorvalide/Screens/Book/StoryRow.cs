@@ -67,15 +67,25 @@ public sealed class StoryRow : Component
         exportAllWithDefaultSoundtrack?.SetActive(export);
     }
 
-    public void PlayAllAnimation() => Transition.GetCanvasGroupWithName(ScreenName.Book)?.CanvasTransition(ScreenName.Player);
+    /// <summary>Plays every animation of the story, ending on the story's credits.</summary>
+    public void PlayAllAnimation() => Play(record: false);
 
-    public void PlayAllAnimationWithDefaultSoundtrack() => PlayAllAnimation();
+    public void PlayAllAnimationWithDefaultSoundtrack()
+    {
+        AnimationPlayerScreen.Find()?.UseDefaultSoundtrack();
+        PlayAllAnimation();
+    }
 
     public void RecordAllAnimation() => PopUpTools.CreatePopUp("save_animation", null, DoRecordAllAnimation, "save");
 
-    public void RecordAllAnimationWithDefaultSoundtrack() => RecordAllAnimation();
+    /// <remarks>The default soundtrack is chosen only once the user confirms, so a cancelled pop-up leaves the next run as it was.</remarks>
+    public void RecordAllAnimationWithDefaultSoundtrack() => PopUpTools.CreatePopUp("save_animation", null, () =>
+    {
+        AnimationPlayerScreen.Find()?.UseDefaultSoundtrack();
+        DoRecordAllAnimation();
+    }, "save");
 
-    public void DoRecordAllAnimation() => PlayAllAnimation();
+    public void DoRecordAllAnimation() => Play(record: true);
 
     /// <summary>Opens the story upload pop-up on the book screen.</summary>
     public void ExportAllColorings()
@@ -89,6 +99,21 @@ public sealed class StoryRow : Component
     }
 
     public void ExportAllColoringsWithDefaultSoundtrack() => ExportAllColorings();
+
+    private void Play(bool record)
+    {
+        if (AnimationPlayerScreen.Find() is not { } player)
+        {
+            return;
+        }
+        player.SetAnimationsToPlay(story.zvAnimations);
+        player.DisplayCreditForStoryAtTheEnd(story);
+        if (record)
+        {
+            player.SetUpStoryRecording();
+        }
+        Transition.GetCanvasGroupWithName(ScreenName.Book)?.CanvasTransition(ScreenName.Player);
+    }
 
     protected override void OnDestroy()
     {

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
+using Zorvalide.Playback;
 
 namespace Zorvalide.Screens;
 
 /// <summary>Four black panels that letterbox the screen to 16:10.</summary>
-public sealed class BlackPanels : BlackFadeCanvas
+public sealed class BlackPanels : Component
 {
     public RectTransform left = null!;
     public RectTransform right = null!;
@@ -27,23 +28,15 @@ public sealed class BlackPanels : BlackFadeCanvas
         return panels;
     }
 
-    /// <summary>Sizes the panels for the canvas now (canvas units: the 16:10 rule is the same in pixels).</summary>
+    /// <summary>Sizes the panels for the canvas now, each along its own axis (canvas units: the 16:10 rule is the same in pixels).</summary>
     public void Resize()
     {
         var canvas = Canvas.Of(SceneObject);
         resolution = canvas?.ScreenSize ?? new Vector2(1920, 1200);
         var size = canvas?.Size ?? resolution;
-        var (w, h) = (size.X, size.Y);
-        if (w / h > 1.6f)
-        {
-            left.SizeDelta = right.SizeDelta = new Vector2((w - 1.6f * h) / 2, 0);
-            top.SizeDelta = bottom.SizeDelta = Vector2.Zero;
-        }
-        else
-        {
-            left.SizeDelta = right.SizeDelta = Vector2.Zero;
-            top.SizeDelta = bottom.SizeDelta = new Vector2(0, (h - w / 1.6f) / 2);
-        }
+        var box = Letterbox.For(size.X, size.Y);
+        left.SizeDelta = right.SizeDelta = new Vector2(box.SideBar, left.SizeDelta.Y);
+        top.SizeDelta = bottom.SizeDelta = new Vector2(top.SizeDelta.X, box.TopBar);
     }
 
     protected override void Update()
@@ -62,6 +55,7 @@ public sealed class BlackPanels : BlackFadeCanvas
         rect.AnchorMax = anchorMax;
         rect.Pivot = pivot;
         rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = Vector2.Zero;
         Ui.Paint(node, Color.Black);
         return rect;
     }

@@ -29,6 +29,8 @@ public static class Artwork
         ["scan"] = ScanFrame,
         ["flash"] = Lightning,
         ["folder"] = Folder,
+        ["pause"] = PauseBars,
+        ["record"] = RecordDot,
     };
 
     private static readonly Dictionary<string, Func<Painter>> Flags = new()
@@ -71,6 +73,10 @@ public static class Artwork
         painter.Fill(Painter.Union(shapes), White);
         return painter;
     }
+
+    private static Painter PauseBars() => Icon(Painter.RoundedBox(44, 64, 13, 40, 6), Painter.RoundedBox(84, 64, 13, 40, 6));
+
+    private static Painter RecordDot() => Icon(Painter.Circle(64, 64, 34));
 
     private static Painter Gear()
     {

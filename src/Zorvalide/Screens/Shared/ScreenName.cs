@@ -14,6 +14,9 @@ public static class ScreenName
     public const string Info = "InfoCanvas";
     public const string Review = "ReviewCanvas";
 
+    /// <summary>The player's end panel, shown and hidden by the player without transitions.</summary>
+    public const string Credits = "CreditCanvas";
+
     /// <summary>The black overlay that screens entered through black fade in and out.</summary>
     public const string Black = "BlackCanvas";
 }
