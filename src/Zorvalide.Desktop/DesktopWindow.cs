@@ -78,6 +78,7 @@ internal sealed class DesktopWindow : IDisposable
             var height = Raylib.GetScreenHeight();
             scene.Clock.Advance(sinceFirstFrame == null ? 0 : (float)Math.Min(elapsed, MaxFrameSeconds));
             input.Feed(uiInput, device, height);
+            device.RaiseFailedOpens();
             filePicker.Update();
             foreach (var canvas in scene.FindComponents<Canvas>(includeInactive: true))
             {

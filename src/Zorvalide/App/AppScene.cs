@@ -25,6 +25,7 @@ public static class AppScene
         BookArtwork.Register(Engine.Resources);
         LibraryLayout.Register(Engine.Resources);
         BookLayout.Register(Engine.Resources);
+        InfoLayout.Register(Engine.Resources);
 
         scene.CreateObject("GlobalVariable").AddComponent<GlobalVariable>();
         var translation = scene.CreateObject("Translation").AddComponent<Translation>();
@@ -41,7 +42,8 @@ public static class AppScene
         LanguageSelection.Create(canvasObject);
         var libraryCanvas = LibraryCanvas.Create(canvasObject, library, serverInterface);
         var bookCanvas = BookCanvas.Create(canvasObject, library, libraryCanvas);
-        serverInterface.FaqInstalled += InfoCanvas.Create(canvasObject).SetJson;
+        var info = InfoCanvas.Create(canvasObject);
+        serverInterface.FaqInstalled += info.SetJson;
         ScanCanvas.Create(canvasObject);
         ReviewCanvas.Create(canvasObject);
         FacePhotoCanvas.Create(canvasObject);
@@ -52,6 +54,7 @@ public static class AppScene
         libraryCanvas.internetConnectionCanvas = notice;
         bookCanvas.internetConnectionCanvas = notice;
         var debug = CreateDebugCanvas(canvasObject);
+        info.debugCanvas = debug;
         Ui.Fill(canvasObject, "PopUpHolder");
         serverInterface.InstallStoredDocument();
 

@@ -14,6 +14,15 @@ public static class AppSettings
     /// <summary>The support address for users whose interface language is simplified Chinese.</summary>
     public static string SupportEmailChinese { get => Current.SupportEmailChinese; set => Current.SupportEmailChinese = value; }
 
+    /// <summary>The code that switches debug mode on and off in the info screen's code panel.</summary>
+    public static string DebugAccessCode { get => Current.DebugAccessCode; set => Current.DebugAccessCode = value; }
+
+    /// <summary>The MD5 digest (32 lower-case hexadecimal digits) of the internal testers' code.</summary>
+    public static string InternalCodeDigest { get => Current.InternalCodeDigest; set => Current.InternalCodeDigest = value; }
+
+    /// <summary>The publisher's page on the social network, opened from the info screen.</summary>
+    public static string SocialPageUrl { get => Current.SocialPageUrl; set => Current.SocialPageUrl = value; }
+
     private static Values Current => Engine.Services.Extension<Values>();
 
     private sealed class Values
@@ -23,5 +32,11 @@ public static class AppSettings
         public string SupportEmail { get; set; } = "support@zorvalide.example";
 
         public string SupportEmailChinese { get; set; } = "support-cn@zorvalide.example";
+
+        public string DebugAccessCode { get; set; } = "KVplumera";
+
+        public string InternalCodeDigest { get; set; } = "5f1c8d3e0a7b9c2d4e6f8a0b1c3d5e7f";
+
+        public string SocialPageUrl { get; set; } = "https://www.facebook.com/zorvalide.example";
     }
 }

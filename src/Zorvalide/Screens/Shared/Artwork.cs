@@ -27,6 +27,11 @@ public static class Artwork
         ["close"] = Cross,
         ["info"] = InfoMark,
         ["scan"] = ScanFrame,
+        ["check"] = Tick,
+        ["mail"] = Envelope,
+        ["privacy"] = Shield,
+        ["social"] = Heart,
+        ["copy"] = TwoSheets,
     };
 
     private static readonly Dictionary<string, Func<Painter>> Flags = new()
@@ -130,6 +135,31 @@ public static class Artwork
         Painter.Segment(new(108, 38), new(108, 20), 6), Painter.Segment(new(108, 20), new(90, 20), 6),
         Painter.Segment(new(38, 20), new(20, 20), 6), Painter.Segment(new(20, 20), new(20, 38), 6),
         Painter.Segment(new(34, 64), new(94, 64), 5));
+
+    private static Painter Tick() => Icon(
+        Painter.Segment(new(28, 64), new(54, 38), 11),
+        Painter.Segment(new(54, 38), new(102, 90), 11));
+
+    private static Painter Envelope() => Icon(
+        Painter.Subtract(Painter.RoundedBox(64, 64, 46, 32, 8), Painter.RoundedBox(64, 64, 38, 24, 4)),
+        Painter.Segment(new(22, 92), new(64, 58), 6),
+        Painter.Segment(new(106, 92), new(64, 58), 6));
+
+    private static Painter Shield() => Icon(
+        Painter.Subtract(
+            Painter.Polygon([new(64, 112), new(104, 98), new(100, 54), new(64, 16), new(28, 54), new(24, 98)]),
+            Painter.Polygon([new(64, 100), new(94, 90), new(90, 58), new(64, 30), new(38, 58), new(34, 90)])),
+        Painter.Segment(new(48, 66), new(60, 54), 6),
+        Painter.Segment(new(60, 54), new(82, 78), 6));
+
+    private static Painter Heart() => Icon(
+        Painter.Circle(46, 78, 24),
+        Painter.Circle(82, 78, 24),
+        Painter.Polygon([new(24, 70), new(104, 70), new(64, 22)]));
+
+    private static Painter TwoSheets() => Icon(
+        Painter.Subtract(Painter.RoundedBox(54, 74, 28, 34, 6), Painter.RoundedBox(54, 74, 20, 26, 3)),
+        Painter.Subtract(Painter.RoundedBox(76, 52, 28, 34, 6), Painter.RoundedBox(76, 52, 20, 26, 3)));
 
     private static Painter VerticalBands(Color32 left, Color32 middle, Color32 right)
     {
