@@ -135,7 +135,7 @@ public sealed class InfoCanvas : FadeCanvas
     public bool isInternalCode(string code) => Md5Sum(code) == AppSettings.InternalCodeDigest;
 
     /// <summary>The MD5 digest of the text's UTF-8 bytes, as 32 lower-case hexadecimal digits.</summary>
-    internal static string Md5Sum(string strToEncrypt)
+    private static string Md5Sum(string strToEncrypt)
     {
         // The testers' code digest is a fixed format, not a protection: MD5 is what it is written in.
 #pragma warning disable CA5351
