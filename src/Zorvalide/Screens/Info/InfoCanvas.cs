@@ -113,6 +113,7 @@ public sealed class InfoCanvas : FadeCanvas
     {
         codePanel.SetActive(true);
         codePanelInputField.Content = Tools.GetBetaCode();
+        codePanelInputField.ActivateInputField();
     }
 
     /// <summary>Closes the code panel without taking its code.</summary>
