@@ -68,6 +68,21 @@ public static class Artwork
         resources.Register("Images/background/transparent", Sprite.Create(transparent, "transparent"));
     }
 
+    /// <summary>The app's icon, <paramref name="size"/> pixels square: the start screen's eyes on its yellow, in a rounded square.</summary>
+    public static Texture2D AppIcon(int size)
+    {
+        var painter = new Painter(size, size);
+        var unit = size / 128f;
+        painter.Fill(Painter.RoundedBox(64 * unit, 64 * unit, 60 * unit, 60 * unit, 26 * unit), ToColor32(Style.Sun));
+        foreach (var cx in new[] { 40f, 88f })
+        {
+            painter.Fill(Painter.Ellipse(cx * unit, 64 * unit, 22 * unit, 28 * unit), ToColor32(Style.Ink));
+            painter.Fill(Painter.Ellipse(cx * unit, 64 * unit, 17 * unit, 23 * unit), White);
+            painter.Fill(Painter.Circle((cx + 6) * unit, 60 * unit, 8 * unit), ToColor32(Style.Ink));
+        }
+        return painter.Texture;
+    }
+
     private static Painter Icon(params Painter.Shape[] shapes)
     {
         var painter = new Painter(IconSize, IconSize);
