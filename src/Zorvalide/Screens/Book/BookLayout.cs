@@ -154,6 +154,8 @@ public static class BookLayout
         dropDown.CaptionText!.SceneObject.SetActive(false);
         dropDown.CaptionText.Color = Style.Ink;
         dropDown.ItemHeight = 110;
+        dropDown.ListBorderColor = Style.SoftInk.WithAlpha(0.55f);
+        dropDown.ListShadowColor = Style.Shadow;
         dropDown.OnValueChanged.AddListener(section.userSelectionValueChanged);
         section.userNameDropDown = dropDown;
         Ui.Button(Ui.Node(section.userName, "SwitchButton").Place(new Vector2(1, 0.5f), switchPosition, new Vector2(SmallButton)),
