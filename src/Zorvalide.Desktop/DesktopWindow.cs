@@ -45,6 +45,22 @@ internal sealed class DesktopWindow : IDisposable
 
     public RaylibGraphicsDevice Graphics { get; }
 
+    /// <summary>Gives the window the app's icon; the system copies the pixels, top row first.</summary>
+    private static unsafe void SetIcon()
+    {
+        var icon = Zorvalide.Screens.Artwork.AppIcon(64);
+        var pixels = icon.Pixels;
+        var rows = new Zorvalide.Platform.Textures.Color32[pixels.Length];
+        for (var y = 0; y < icon.Height; y++)
+        {
+            pixels.Slice((icon.Height - 1 - y) * icon.Width, icon.Width).CopyTo(rows.AsSpan(y * icon.Width, icon.Width));
+        }
+        fixed (Zorvalide.Platform.Textures.Color32* data = rows)
+        {
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     /// <summary>Opens the window; null (and an error in the log) when the system gives none.</summary>
     public static DesktopWindow? Open(FontLibrary fonts)
     {
@@ -58,6 +74,7 @@ internal sealed class DesktopWindow : IDisposable
         }
         // Escape is the app's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         return new DesktopWindow(fonts);
     }
 
@@ -83,6 +100,7 @@ internal sealed class DesktopWindow : IDisposable
             scene.Clock.Advance(sinceFirstFrame == null ? 0 : (float)Math.Min(elapsed, MaxFrameSeconds));
             scene.SetApplicationPaused(Raylib.IsWindowMinimized());
             input.Feed(uiInput, device, height);
+            device.RaiseFailedOpens();
             filePicker.Update();
             foreach (var canvas in scene.FindComponents<Canvas>(includeInactive: true))
             {

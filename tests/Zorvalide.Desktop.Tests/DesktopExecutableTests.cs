@@ -89,6 +89,39 @@ public sealed class DesktopExecutableTests : IDisposable
         Assert.Contains("Stopping on " + named + ".", app.Log);
     }
 
+    [DisplayFact]
+    public void Quick_clicks_and_key_taps_reach_the_app_and_the_debug_code_turns_debug_mode_on()
+    {
+        var screenshot = Path.Combine(folder, "shots", "debug.png");
+        using var app = Start(screenshot, after: 14);
+        var window = XdoTool.FindWindow("Zorvalide", TimeSpan.FromSeconds(30));
+        var prefs = Path.Combine(DataFolder, "data", "prefs.json");
+        var watch = Stopwatch.StartNew();
+        while (!(File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"agree\"")))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"A quick click never accepted the privacy notice. The app's log:\n{app.Log}");
+            XdoTool.Click(window.X + 827, window.Y + 588);
+            Thread.Sleep(300);
+        }
+        Thread.Sleep(1500);
+        // The info button, then five quick taps on the version at the bottom right open the code panel.
+        XdoTool.Click(window.X + 1205, window.Y + 75);
+        Thread.Sleep(1500);
+        for (var tap = 0; tap < 5; tap++)
+        {
+            XdoTool.Click(window.X + 1225, window.Y + 778);
+            Thread.Sleep(60);
+        }
+        Thread.Sleep(800);
+        XdoTool.TypeThenKey("KVplumera", "Return");
+
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)) == 0, app.Log);
+        var shown = Load(screenshot);
+        // The privacy policy button turns pure green once debug mode switches.
+        Assert.InRange(Count(shown, 780, 420, 1250, 500, pixel => pixel.G > 200 && pixel.R < 60 && pixel.B < 60), 5000, 40000);
+        Assert.Contains("\"debug\":1", File.ReadAllText(prefs).Replace(" ", ""));
+    }
+
     private DesktopProcess Start(string screenshot, double after) =>
         new("--data-dir", DataFolder, "--catalogue", catalogue, "--screenshot", screenshot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture));
 

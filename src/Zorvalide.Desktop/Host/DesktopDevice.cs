@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
@@ -17,6 +18,10 @@ internal sealed class DesktopDevice : IDevice
 
     private bool keepScreenOn;
     private bool screenSaverControl;
+    /// <summary>How long the opener may run before the address counts as opened (a browser it starts may keep it waiting).</summary>
+    private static readonly TimeSpan OpenerPatience = TimeSpan.FromSeconds(20);
+
+    private readonly ConcurrentQueue<string> failedOpens = new();
 
     public DesktopDevice(string graphicsDeviceName)
     {
@@ -29,6 +34,8 @@ internal sealed class DesktopDevice : IDevice
     }
 
     public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    public event Action<string>? OpenUrlFailed;
 
     public string AppVersion { get; }
 
@@ -74,24 +81,49 @@ internal sealed class DesktopDevice : IDevice
 
     /// <summary>
     /// Opens web pages and e-mail addresses with the system's opener. The address goes to it as one
-    /// argument, never through a shell; other schemes (files, store or app links) are refused.
+    /// argument, never through a shell; other schemes (files, store or app links) are refused. An opener
+    /// that is missing or ends in failure (xdg-open finds no program for the scheme) raises <see cref="OpenUrlFailed"/>
+    /// at a later frame.
     /// </summary>
     public void OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme))
         {
             Log.Warning($"The desktop opens no address like \"{url}\".");
+            failedOpens.Enqueue(url);
             return;
         }
+        Process? process;
         try
         {
-            var start = new ProcessStartInfo(System.OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            var start = new ProcessStartInfo(System.OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+            };
             start.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = Process.Start(start);
+            process = Process.Start(start);
         }
         catch (System.ComponentModel.Win32Exception exception)
         {
             Log.Error($"The address {url} could not be opened: {exception.Message}");
+            failedOpens.Enqueue(url);
+            return;
+        }
+        if (process != null)
+        {
+            _ = WatchOpener(process, url);
+        }
+    }
+
+    public void SetClipboardText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
+
+    /// <summary>Raises <see cref="OpenUrlFailed"/> for the addresses whose opener failed since the last frame.</summary>
+    public void RaiseFailedOpens()
+    {
+        while (failedOpens.TryDequeue(out var url))
+        {
+            OpenUrlFailed?.Invoke(url);
         }
     }
 
@@ -99,6 +131,29 @@ internal sealed class DesktopDevice : IDevice
 
     /// <summary>Hands files dropped on the window to whoever listens.</summary>
     public void DropFiles(IReadOnlyList<string> paths) => FilesDropped?.Invoke(paths);
+
+    private async Task WatchOpener(Process process, string url)
+    {
+        using (process)
+        {
+            var errors = process.StandardError.ReadToEndAsync();
+            using var patience = new CancellationTokenSource(OpenerPatience);
+            try
+            {
+                await process.WaitForExitAsync(patience.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            if (process.ExitCode != 0)
+            {
+                // The address itself may be long (a mail with its body): the scheme says enough.
+                Log.Error($"A {url[..url.IndexOf(':')]}: address could not be opened: the opener ended with {process.ExitCode}. {(await errors.ConfigureAwait(false)).Trim()}");
+                failedOpens.Enqueue(url);
+            }
+        }
+    }
 
     /// <summary>The culture's two-letter language; English where no language is set (the "C" locale gives the invariant culture).</summary>
     public static string SystemLanguageOf(CultureInfo culture) =>

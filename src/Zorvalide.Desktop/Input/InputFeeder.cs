@@ -8,7 +8,8 @@ using Zorvalide.Platform.UI;
 namespace Zorvalide.Desktop.Input;
 
 /// <summary>
-/// Hands the window's input to the scene: the mouse as the finger (left button down, up, moves, wheel),
+/// Hands the window's input to the scene: the mouse as the finger (left button down, up, moves, wheel; every edge,
+/// also both of a press released before the next frame),
 /// Escape as the back key, typed characters and editing keys to the focused field, dropped files to the device.
 /// </summary>
 internal sealed unsafe class InputFeeder
@@ -26,7 +27,10 @@ internal sealed unsafe class InputFeeder
     ];
 
     private readonly StringBuilder typed = new();
+    private readonly List<bool> buttonEdges = [];
+    private readonly HashSet<KeyboardKey> keysPressed = [];
     private Vector2? lastPosition;
+    private bool? edgesRecorded;
 
     /// <summary>Feeds this frame's input; <paramref name="height"/> turns raylib's y-down pixels into the UI's y-up ones.</summary>
     public void Feed(UIInput input, DesktopDevice device, int height)
@@ -38,20 +42,45 @@ internal sealed unsafe class InputFeeder
             lastPosition = position;
             input.PointerMove(position);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        // A press and its release that came between two frames are both fed, so a quick tap is a click.
+        if (edgesRecorded ??= MouseButtonEdges.Install())
         {
-            input.PointerDown(position);
+            MouseButtonEdges.TakeEdges(buttonEdges);
+            foreach (var pressed in buttonEdges)
+            {
+                if (pressed)
+                {
+                    input.PointerDown(position);
+                }
+                else
+                {
+                    input.PointerUp(position);
+                }
+            }
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        else
         {
-            input.PointerUp(position);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                input.PointerDown(position);
+            }
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                input.PointerUp(position);
+            }
         }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
             input.Wheel(position, wheel);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        // raylib queues every key press of the frame, also one already released (a quick tap).
+        keysPressed.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            keysPressed.Add((KeyboardKey)key);
+        }
+        if (keysPressed.Contains(KeyboardKey.Escape))
         {
             input.BackKey();
         }
@@ -69,7 +98,7 @@ internal sealed unsafe class InputFeeder
         }
         foreach (var (key, uiKey) in EditingKeys)
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            if (keysPressed.Contains(key) || Raylib.IsKeyPressedRepeat(key))
             {
                 input.Key(uiKey);
             }

@@ -1,6 +1,6 @@
 namespace Zorvalide.Platform.Diagnostics;
 
-/// <summary>The log sinks of one scene's services; a sink can be added from any thread.</summary>
+/// <summary>The log sinks of one scene's services; a sink can be added and removed from any thread.</summary>
 public sealed class LogSinks
 {
     private ILogSink[] sinks = [];
@@ -17,6 +17,21 @@ public sealed class LogSinks
         }
         while (Interlocked.CompareExchange(ref sinks, [.. seen, sink], seen) != seen);
         return sink;
+    }
+
+    /// <summary>Stops writing to <paramref name="sink"/>; a sink that was never added is ignored.</summary>
+    public void Remove(ILogSink sink)
+    {
+        ILogSink[] seen;
+        do
+        {
+            seen = Volatile.Read(ref sinks);
+            if (Array.IndexOf(seen, sink) < 0)
+            {
+                return;
+            }
+        }
+        while (Interlocked.CompareExchange(ref sinks, [.. seen.Where(kept => !ReferenceEquals(kept, sink))], seen) != seen);
     }
 
     internal void Write(LogMessage message)

@@ -29,9 +29,27 @@ public sealed class HeadlessDevice : IDevice
 
     public bool KeepScreenOn { get; set; }
 
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    /// <summary>The schemes that some program of this device opens; an address of another scheme fails to open.</summary>
+    public HashSet<string> OpenableSchemes { get; } = ["http", "https", "mailto"];
+
+    /// <summary>What was last put on the clipboard.</summary>
+    public string Clipboard { get; private set; } = "";
+
+    public void OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        var colon = url.IndexOf(':');
+        if (colon < 0 || !OpenableSchemes.Contains(url[..colon]))
+        {
+            OpenUrlFailed?.Invoke(url);
+        }
+    }
+
+    public void SetClipboardText(string text) => Clipboard = text;
 
     public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    public event Action<string>? OpenUrlFailed;
 
     public void Quit() => QuitRequested = true;
 

@@ -32,6 +32,16 @@ public interface IDevice
 
     /// <summary>Keeps the screen on (no sleep, no screen saver) while true; false leaves it to the system's setting.</summary>
     bool KeepScreenOn { get; set; }
+    /// <summary>Puts <paramref name="text"/> on the system's clipboard.</summary>
+    void SetClipboardText(string text);
+
+    /// <summary>Raised on the main thread, before a frame, with an address given to <see cref="OpenUrl"/> that no
+    /// program of the device could open (no mail program for a "mailto:" address, for one).</summary>
+    event Action<string>? OpenUrlFailed
+    {
+        add { }
+        remove { }
+    }
 
     /// <summary>Raised on the main thread, before a frame, with the paths of files dropped on the app's window.</summary>
     event Action<IReadOnlyList<string>>? FilesDropped

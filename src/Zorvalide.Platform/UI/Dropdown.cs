@@ -13,6 +13,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private int value;
     private SceneObject? blocker;
     private SceneObject? list;
+    private SceneObject? shadow;
 
     public List<DropdownOption> Options { get; } = [];
 
@@ -30,6 +31,15 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     /// <summary>Space between an entry's text and the list's sides, in reference-canvas units.</summary>
     public float ItemPadding { get; set; } = 24;
+
+    /// <summary>The colour of the open list's edge; none when null.</summary>
+    public Color? ListBorderColor { get; set; }
+
+    /// <summary>The colour of the soft shadow under the open list; none when null.</summary>
+    public Color? ListShadowColor { get; set; }
+
+    /// <summary>How far the shadow falls below the list, in canvas units.</summary>
+    public float ListShadowDrop { get; set; } = 10;
 
     public bool IsExpanded => list != null;
 
@@ -77,19 +87,30 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         blocker.AddComponent<Image>().Color = Color.Clear;
         blocker.AddComponent<Button>().OnClick.AddListener(Hide);
 
-        list = root.CreateChild("Dropdown List");
-        var listRect = RectTransform.Of(list);
         var height = ItemHeight * Options.Count;
         var top = own.YMin / scale;
         if (top - height < 0)
         {
             top = own.YMax / scale + height;
         }
-        listRect.AnchorMin = listRect.AnchorMax = Vector2.Zero;
-        listRect.Pivot = new Vector2(0, 1);
-        listRect.AnchoredPosition = new Vector2(own.XMin / scale, top);
-        listRect.SizeDelta = new Vector2(own.Width / scale, height);
+        if (ListShadowColor is { } shadowColor)
+        {
+            shadow = root.CreateChild("Dropdown Shadow");
+            Place(RectTransform.Of(shadow), new Vector2(own.XMin / scale, top - ListShadowDrop), new Vector2(own.Width / scale, height));
+            var shade = shadow.AddComponent<Image>();
+            shade.Color = shadowColor;
+            shade.RaycastTarget = false;
+        }
+        list = root.CreateChild("Dropdown List");
+        var listRect = RectTransform.Of(list);
+        Place(listRect, new Vector2(own.XMin / scale, top), new Vector2(own.Width / scale, height));
         list.AddComponent<Image>();
+        if (ListBorderColor is { } border)
+        {
+            var edge = list.AddComponent<Outline>();
+            edge.EffectColor = border;
+            edge.EffectDistance = new Vector2(3, -3);
+        }
         var layout = list.AddComponent<VerticalLayoutGroup>();
         layout.ChildControlWidth = layout.ChildForceExpandWidth = true;
         for (var i = 0; i < Options.Count; i++)
@@ -123,8 +144,18 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void Hide()
     {
         blocker?.Destroy();
+        shadow?.Destroy();
         list?.Destroy();
-        blocker = list = null;
+        blocker = list = shadow = null;
+    }
+
+    /// <summary>Puts a rectangle's top-left corner at <paramref name="topLeft"/> of the canvas.</summary>
+    private static void Place(RectTransform rect, Vector2 topLeft, Vector2 size)
+    {
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = new Vector2(0, 1);
+        rect.AnchoredPosition = topLeft;
+        rect.SizeDelta = size;
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEvent pointer)

@@ -28,6 +28,7 @@ public static class AppScene
         LibraryLayout.Register(Engine.Resources);
         BookLayout.Register(Engine.Resources);
         PlayerLayout.Register(Engine.Resources);
+        InfoLayout.Register(Engine.Resources);
 
         scene.CreateObject("GlobalVariable").AddComponent<GlobalVariable>();
         var translation = scene.CreateObject("Translation").AddComponent<Translation>();
@@ -44,7 +45,8 @@ public static class AppScene
         LanguageSelection.Create(canvasObject);
         var libraryCanvas = LibraryCanvas.Create(canvasObject, library, serverInterface);
         var bookCanvas = BookCanvas.Create(canvasObject, library, libraryCanvas);
-        serverInterface.FaqInstalled += InfoCanvas.Create(canvasObject).SetJson;
+        var info = InfoCanvas.Create(canvasObject);
+        serverInterface.FaqInstalled += info.SetJson;
         ScanCanvas.Create(canvasObject);
         ReviewCanvas.Create(canvasObject);
         FacePhotoCanvas.Create(canvasObject);
@@ -55,6 +57,7 @@ public static class AppScene
         libraryCanvas.internetConnectionCanvas = notice;
         bookCanvas.internetConnectionCanvas = notice;
         var debug = CreateDebugCanvas(canvasObject);
+        info.debugCanvas = debug;
         Ui.Fill(canvasObject, "PopUpHolder");
         serverInterface.InstallStoredDocument();
 
@@ -87,7 +90,11 @@ public static class AppScene
         Ui.Shadow(card, 56);
         Ui.Card(card, Style.Paper, 56);
         Ui.Localized(Ui.Node(card, "Title").Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(1160, 110)), "privacy_policy_title", Style.HeadingSize, Style.Ink);
-        Ui.Localized(Ui.Node(card, "Message").Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1160, 400)), "privacy_policy_message", Style.BodySize, Style.SoftInk);
+        Ui.Localized(Ui.Node(card, "Message").Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1160, 330)), "privacy_policy_message", Style.BodySize, Style.SoftInk);
+        var read = Ui.Node(card, "ReadPolicyButton").Place(new Vector2(0.5f, 0), new Vector2(0, 216), new Vector2(760, 84));
+        Ui.Button(read, Style.Paper, boot.ClickReadPrivacyPolicy);
+        Ui.Localized(Ui.Fill(read, "Label"), "privacy_policy_read", Style.BodySize, Style.Sky);
+        Ui.Paint(Ui.Node(read, "Underline").Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(440, 4)), Style.Sky);
         var buttonSize = new Vector2(480, Style.ButtonHeight);
         Ui.Button(Ui.Node(card, "DisagreeButton").Place(new Vector2(0.5f, 0), new Vector2(-280, 64), buttonSize), Style.Coral, boot.ClickDisagreePrivacyPolicy, "privacy_policy_disagree");
         Ui.Button(Ui.Node(card, "AgreeButton").Place(new Vector2(0.5f, 0), new Vector2(280, 64), buttonSize), Style.Mint, boot.ClickAgreePrivacyPolicy, "privacy_policy_agree");

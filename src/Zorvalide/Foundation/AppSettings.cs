@@ -16,6 +16,14 @@ public static class AppSettings
 
     /// <summary>The app's page in the device's app store; the review prompt opens it.</summary>
     public static string StoreUrl { get => Current.StoreUrl; set => Current.StoreUrl = value; }
+    /// <summary>The code that switches debug mode on and off in the info screen's code panel.</summary>
+    public static string DebugAccessCode { get => Current.DebugAccessCode; set => Current.DebugAccessCode = value; }
+
+    /// <summary>The MD5 digest (32 lower-case hexadecimal digits) of the internal testers' code.</summary>
+    public static string InternalCodeDigest { get => Current.InternalCodeDigest; set => Current.InternalCodeDigest = value; }
+
+    /// <summary>The publisher's page on the social network, opened from the info screen.</summary>
+    public static string SocialPageUrl { get => Current.SocialPageUrl; set => Current.SocialPageUrl = value; }
 
     private static Values Current => Engine.Services.Extension<Values>();
 
@@ -28,5 +36,10 @@ public static class AppSettings
         public string SupportEmailChinese { get; set; } = "support-cn@zorvalide.example";
 
         public string StoreUrl { get; set; } = "market://details?id=com.zorvalide";
+        public string DebugAccessCode { get; set; } = "KVplumera";
+
+        public string InternalCodeDigest { get; set; } = "5f1c8d3e0a7b9c2d4e6f8a0b1c3d5e7f";
+
+        public string SocialPageUrl { get; set; } = "https://www.facebook.com/zorvalide.example";
     }
 }

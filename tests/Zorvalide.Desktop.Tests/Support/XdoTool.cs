@@ -27,6 +27,17 @@ public static partial class XdoTool
     public static void Press(int x, int y) =>
         Run("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 
+    /// <summary>A click as quick as the tool makes it: press and release usually reach the window between two frames.</summary>
+    public static void Click(int x, int y) => Run("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
+
+    /// <summary>Types text, then taps a key, both as quickly as the tool does.</summary>
+    public static void TypeThenKey(string text, string key)
+    {
+        // "type" takes every argument after it as text.
+        Run("type", "--delay", "20", text);
+        Run("key", key);
+    }
+
     private static string Run(params string[] arguments)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

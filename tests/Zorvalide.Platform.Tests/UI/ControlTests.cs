@@ -58,6 +58,40 @@ public class ControlTests
         Assert.Equal(item.XMax - padding, label.RectTransform.WorldRect.XMax, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOpenListWearsItsEdgeAndShadowWhenGivenAndLosesThemWhenClosed(bool styled)
+    {
+        var rect = UIFixture.Box(ui.Root, "Users", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 80));
+        var dropdown = rect.SceneObject.AddComponent<Dropdown>();
+        dropdown.AddOptions(["Ana", "Bo"]);
+        if (styled)
+        {
+            (dropdown.ListBorderColor, dropdown.ListShadowColor) = (Color.Gray, Color.Black.WithAlpha(0.2f));
+        }
+
+        dropdown.Show();
+        ui.Host.Step();
+
+        var list = ui.Root.FindChild("Dropdown List")!;
+        var shadow = ui.Root.FindChild("Dropdown Shadow");
+        Assert.Equal(styled, list.GetComponent<Outline>() is { EffectColor: var edge } && edge == Color.Gray);
+        Assert.Equal(styled, shadow != null);
+        if (shadow != null)
+        {
+            Assert.True(shadow.SiblingIndex < list.SiblingIndex);
+            var (below, over) = (RectTransform.Of(shadow).WorldRect, RectTransform.Of(list).WorldRect);
+            Assert.Equal(over.XMin, below.XMin, 3);
+            Assert.True(below.YMin < over.YMin);
+            Assert.False(shadow.GetComponent<Image>()!.RaycastTarget);
+        }
+        dropdown.Hide();
+        ui.Host.Step();
+        Assert.Null(ui.Root.FindChild("Dropdown Shadow"));
+        Assert.Null(ui.Root.FindChild("Dropdown List"));
+    }
+
     [Fact]
     public void TappingBesideAnOpenDropdownClosesIt()
     {

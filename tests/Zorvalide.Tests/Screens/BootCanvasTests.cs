@@ -132,10 +132,26 @@ public sealed class BootCanvasTests : IDisposable
     {
         app.StartApp();
         app.HeadlessHost.Tap("BootCanvas/PrivacyPolicyPanel/Card/DisagreeButton");
-        Assert.True(app.Device.QuitRequested);
+        app.HeadlessHost.Step();
         Assert.Equal("disagree", Prefs["privacy_policy_agreement"]);
+        Assert.False(app.Device.QuitRequested);
+        var why = app.HeadlessHost.Object("PopUpHolder/PopUp").GetComponent<PopUp>()!;
+        Assert.Equal(("The app will close", false), (why.title.Content, why.actionButton.SceneObject.ActiveSelf));
+        app.HeadlessHost.Tap("PopUpHolder/PopUp/Card/CloseButton");
+        Assert.True(app.Device.QuitRequested);
 
         app.RestartApp();
+        Assert.True(PrivacyNoticeShown);
+    }
+
+    [Fact]
+    public void ThePrivacyNoticeLinksToThePolicy()
+    {
+        app.StartApp();
+
+        app.HeadlessHost.Tap("BootCanvas/PrivacyPolicyPanel/Card/ReadPolicyButton");
+
+        Assert.Equal([AppSettings.ServerUrl + "/privacy_policy"], app.Device.OpenedUrls);
         Assert.True(PrivacyNoticeShown);
     }
 

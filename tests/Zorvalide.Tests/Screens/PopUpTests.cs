@@ -36,6 +36,32 @@ public sealed class PopUpTests : IDisposable
         Assert.False(popUp.actionButton.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheButtonsSitInTheMiddleOfTheCard(bool withAction)
+    {
+        var popUp = PopUpTools.CreatePopUpGeneric("Title", "Message", null, withAction ? () => { }
+        : null, "setting");
+        app.HeadlessHost.Step();
+
+        float Middle(string path)
+        {
+            var rect = popUp.SceneObject.FindChild(path)!.GetComponent<RectTransform>()!.WorldRect;
+            return (rect.XMin + rect.XMax) / 2;
+        }
+        var card = Middle("Card");
+        if (withAction)
+        {
+            Assert.Equal(card - Middle("Card/CloseButton"), Middle("Card/ActionButton") - card, 0.01f);
+            Assert.True(Middle("Card/CloseButton") < card);
+        }
+        else
+        {
+            Assert.Equal(card, Middle("Card/CloseButton"), 0.01f);
+        }
+    }
+
     [Fact]
     public void AnAuthorizationPopUpShowsTheSettingsPictureAndRunsOnlyTheActionPressed()
     {

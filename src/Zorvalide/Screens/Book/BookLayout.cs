@@ -111,11 +111,22 @@ public static class BookLayout
         screen.updateButton = Ui.Node(header, "UpdateButton").Place(new Vector2(1, 0), Vector2.Zero, buttonSize);
         Ui.Button(screen.updateButton, Style.Sun, screen.ClickDownload, "update", "download");
         var ring = Ui.Node(header, "ProgressBar").Place(new Vector2(1, 0), new Vector2(-150, 0), new Vector2(Style.ButtonHeight));
+        var disc = Style.Rounded(Style.ButtonHeight, Style.ButtonHeight, Style.ButtonHeight / 2);
+        var track = Ui.Fill(ring, "Track");
+        Ui.Paint(track, Style.Sky.WithAlpha(0.25f), disc);
         var fill = Ui.Fill(ring, "Fill");
-        var fillImage = Ui.Paint(fill, Style.Sky, Style.Rounded(Style.ButtonHeight, Style.ButtonHeight, Style.ButtonHeight / 2));
+        var fillImage = Ui.Paint(fill, Style.Sky, disc);
         screen.progressBar = ring.AddComponent<RadialProgress>();
         screen.progressBar.FillImage = fillImage;
         screen.progressBar.OnComplete.AddListener(screen.DownloadAnimationComplete);
+        var middle = Ui.Fill(ring, "Middle").Span(Vector2.Zero, Vector2.One, 16);
+        Ui.Paint(middle, Style.Paper, Style.Rounded(Style.ButtonHeight - 32, Style.ButtonHeight - 32, Style.ButtonHeight / 2));
+        var percent = ring.AddComponent<ProgressPercent>();
+        percent.progress = screen.progressBar;
+        percent.label = Ui.Label(Ui.Fill(middle, "Percent"), "", Style.CaptionSize * 0.8f, Style.Ink);
+        (percent.track, percent.middle) = (track, middle);
+        track.SetActive(false);
+        middle.SetActive(false);
 
         var infos = Ui.Node(header, "BookInfos").Place(new Vector2(0, 0), new Vector2(x + 580, 0), new Vector2(300, Style.RoundButtonSize));
         screen.bookInfos = infos.AddComponent<BookInfos>();
@@ -145,6 +156,8 @@ public static class BookLayout
         dropDown.CaptionText!.SceneObject.SetActive(false);
         dropDown.CaptionText.Color = Style.Ink;
         dropDown.ItemHeight = 110;
+        dropDown.ListBorderColor = Style.SoftInk.WithAlpha(0.55f);
+        dropDown.ListShadowColor = Style.Shadow;
         dropDown.OnValueChanged.AddListener(section.userSelectionValueChanged);
         section.userNameDropDown = dropDown;
         Ui.Button(Ui.Node(section.userName, "SwitchButton").Place(new Vector2(1, 0.5f), switchPosition, new Vector2(SmallButton)),

@@ -62,12 +62,15 @@ public sealed class BootCanvas : FadeCanvas
         ShowLibraryUI();
     }
 
+    /// <summary>Stores the refusal and says why the app closes; it closes when that message is closed.</summary>
     public void ClickDisagreePrivacyPolicy()
     {
         Engine.Preferences.SetString("privacy_policy_agreement", "disagree");
         privacyPolicyPanel.SetActive(false);
-        Engine.Device.Quit();
+        PopUpTools.CreatePopUpInfo("privacy_policy_disagree", Engine.Device.Quit);
     }
+
+    public void ClickReadPrivacyPolicy() => Engine.Device.OpenUrl(Tools.CombinePaths(Tools.GetServerUrl(), "privacy_policy"));
 
     public void ShowLibraryUI()
     {

@@ -32,6 +32,7 @@ public sealed class LibraryCanvas : FadeCanvas
     public RectTransform verticalLayoutRectTransform = null!;
     public SceneObject countrySelectionPanel = null!;
     public SceneObject countrySelectionCloseOverlay = null!;
+    public SceneObject countrySelectionCard = null!;
     public Image selectedCountry = null!;
     public bool isDownloading;
 
@@ -120,12 +121,14 @@ public sealed class LibraryCanvas : FadeCanvas
     {
         countrySelectionPanel.SetActive(true);
         countrySelectionCloseOverlay.SetActive(true);
+        countrySelectionCard.SetActive(true);
     }
 
     public void HideCountrySelection()
     {
         countrySelectionPanel.SetActive(false);
         countrySelectionCloseOverlay.SetActive(false);
+        countrySelectionCard.SetActive(false);
     }
 
     /// <summary>Shows the catalogue of <paramref name="countryCode"/>; the user's own books stay as they are.</summary>
@@ -172,6 +175,10 @@ public sealed class LibraryCanvas : FadeCanvas
 
     protected override void Update()
     {
+        if (countrySelectionPanel.ActiveSelf && BackKeyWentDown())
+        {
+            HideCountrySelection();
+        }
         if (!isDownloading && verticalLayoutRectTransform.AnchoredPosition.Y < PullThreshold)
         {
             StartLoading();
@@ -219,6 +226,10 @@ public sealed class LibraryCanvas : FadeCanvas
             if (flag.GetComponent<Image>() is { } image)
             {
                 image.Sprite = Country.GetFlag(code);
+            }
+            if (flag.FindChild("Label")?.GetComponent<LocalizeText>() is { } label)
+            {
+                label.updateTranslationKey("country_" + code);
             }
             flag.GetComponent<Button>()?.OnClick.AddListener(() => SelectCountry(code));
         }

@@ -79,6 +79,7 @@ public static class LibraryLayout
         Ui.Localized(Ui.Node(catalogueHeader, "Title").Span(Vector2.Zero, Vector2.One), "catalogue_title", Style.HeadingSize, Style.Ink, TextAnchor.MiddleLeft);
         var flag = Ui.Node(catalogueHeader, "SelectedCountry").Place(new Vector2(1, 0.5f), new Vector2(-8, 0), FlagSize);
         screen.selectedCountry = Ui.Paint(flag, Color.White, raycastTarget: true);
+        FlagOutline(flag);
         var flagButton = flag.AddComponent<Button>();
         flagButton.TargetGraphic = screen.selectedCountry;
         flagButton.Colors = Style.ButtonColors;
@@ -93,8 +94,12 @@ public static class LibraryLayout
         var close = screen.countrySelectionCloseOverlay.AddComponent<Button>();
         close.TargetGraphic = veil;
         close.OnClick.AddListener(screen.HideCountrySelection);
-        screen.countrySelectionPanel = Ui.Node(root, "CountrySelectionPanel").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1560, 260));
-        Ui.Card(screen.countrySelectionPanel, Style.Paper, 56);
+        screen.countrySelectionCard = Ui.Node(root, "CountrySelectionCard").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1640, 360));
+        Ui.Shadow(screen.countrySelectionCard, 56);
+        Ui.Card(screen.countrySelectionCard, Style.Paper, 56).RaycastTarget = true;
+        Ui.Localized(Ui.Node(screen.countrySelectionCard, "Title").Place(new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(1400, 100)),
+            "country_selection_title", Style.HeadingSize, Style.Ink);
+        screen.countrySelectionPanel = Ui.Node(root, "CountrySelectionPanel").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(1560, 200));
         var flags = screen.countrySelectionPanel.AddComponent<HorizontalLayoutGroup>();
         flags.Spacing = 32;
         flags.ChildAlignment = TextAnchor.MiddleCenter;
@@ -155,10 +160,23 @@ public static class LibraryLayout
         var root = Ui.Node(parent ?? throw new ArgumentNullException(nameof(parent)), "CountrySelection");
         RectTransform.Of(root).SizeDelta = FlagSize;
         var image = Ui.Paint(root, Color.White, raycastTarget: true);
+        FlagOutline(root);
         var button = root.AddComponent<Button>();
         button.TargetGraphic = image;
         button.Colors = Style.ButtonColors;
+        var label = RectTransform.Of(Ui.Node(root, "Label"));
+        (label.AnchorMin, label.AnchorMax, label.Pivot) = (new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1));
+        (label.AnchoredPosition, label.SizeDelta) = (new Vector2(0, -8), new Vector2(FlagSize.X + 24, 44));
+        Ui.Localized(label.SceneObject, "", Style.CaptionSize * 0.8f, Style.SoftInk).RaycastTarget = false;
         return root;
+    }
+
+    /// <summary>A thin grey edge, so that a flag's white stripe does not melt into a white card.</summary>
+    private static void FlagOutline(SceneObject flag)
+    {
+        var outline = flag.AddComponent<Outline>();
+        outline.EffectColor = Style.SoftInk.WithAlpha(0.6f);
+        outline.EffectDistance = new Vector2(2, -2);
     }
 
     /// <summary>A section title of the list.</summary>

@@ -17,6 +17,7 @@ public static class PopUpTools
         Translation.SetTextFont(popUp.title);
         Translation.SetTextFont(popUp.message);
         popUp.actionButton.SceneObject.SetActive(otherAction != null);
+        CentreButtons(popUp, otherAction != null);
         if (otherAction != null)
         {
             SetButtonImage(popUp.actionButton, otherActionImagePath);
@@ -40,6 +41,18 @@ public static class PopUpTools
 
     public static PopUp CreatePopUpAuthorization(string keyPopUpMessage, Action? closeAction, Action? otherAction) =>
         CreatePopUp(keyPopUpMessage, closeAction, otherAction, "setting");
+
+    /// <summary>The close button alone sits in the middle of the card; beside the action button the two share it.</summary>
+    private static void CentreButtons(PopUp popUp, bool withAction)
+    {
+        var close = popUp.SceneObject.FindChild("Card/CloseButton")?.GetComponent<RectTransform>();
+        var action = popUp.actionButton.SceneObject.GetComponent<RectTransform>();
+        if (close != null && action != null)
+        {
+            var spread = withAction ? Math.Abs(action.AnchoredPosition.X) : 0;
+            close.AnchoredPosition = new System.Numerics.Vector2(-spread, close.AnchoredPosition.Y);
+        }
+    }
 
     /// <summary>Shows the built-in sprite "Images/buttons/" + <paramref name="imagePath"/> on the button's icon.</summary>
     internal static void SetButtonImage(Button button, string imagePath)

@@ -31,6 +31,11 @@ public static class Artwork
         ["folder"] = Folder,
         ["pause"] = PauseBars,
         ["record"] = RecordDot,
+        ["check"] = Tick,
+        ["mail"] = Envelope,
+        ["privacy"] = Shield,
+        ["social"] = Heart,
+        ["copy"] = TwoSheets,
     };
 
     private static readonly Dictionary<string, Func<Painter>> Flags = new()
@@ -65,6 +70,21 @@ public static class Artwork
         var transparent = new Texture2D(4, 4);
         resources.Register("Images/background/transparent", transparent);
         resources.Register("Images/background/transparent", Sprite.Create(transparent, "transparent"));
+    }
+
+    /// <summary>The app's icon, <paramref name="size"/> pixels square: the start screen's eyes on its yellow, in a rounded square.</summary>
+    public static Texture2D AppIcon(int size)
+    {
+        var painter = new Painter(size, size);
+        var unit = size / 128f;
+        painter.Fill(Painter.RoundedBox(64 * unit, 64 * unit, 60 * unit, 60 * unit, 26 * unit), ToColor32(Style.Sun));
+        foreach (var cx in new[] { 40f, 88f })
+        {
+            painter.Fill(Painter.Ellipse(cx * unit, 64 * unit, 22 * unit, 28 * unit), ToColor32(Style.Ink));
+            painter.Fill(Painter.Ellipse(cx * unit, 64 * unit, 17 * unit, 23 * unit), White);
+            painter.Fill(Painter.Circle((cx + 6) * unit, 60 * unit, 8 * unit), ToColor32(Style.Ink));
+        }
+        return painter.Texture;
     }
 
     private static Painter Icon(params Painter.Shape[] shapes)
@@ -145,6 +165,30 @@ public static class Artwork
     private static Painter Folder() => Icon(
         Painter.Subtract(Painter.RoundedBox(64, 56, 48, 34, 8), Painter.Box(24, 28, 104, 30)),
         Painter.RoundedBox(42, 92, 26, 10, 6));
+    private static Painter Tick() => Icon(
+        Painter.Segment(new(28, 64), new(54, 38), 11),
+        Painter.Segment(new(54, 38), new(102, 90), 11));
+
+    private static Painter Envelope() => Icon(
+        Painter.Subtract(Painter.RoundedBox(64, 64, 46, 32, 8), Painter.RoundedBox(64, 64, 38, 24, 4)),
+        Painter.Segment(new(22, 92), new(64, 58), 6),
+        Painter.Segment(new(106, 92), new(64, 58), 6));
+
+    private static Painter Shield() => Icon(
+        Painter.Subtract(
+            Painter.Polygon([new(64, 112), new(104, 98), new(100, 54), new(64, 16), new(28, 54), new(24, 98)]),
+            Painter.Polygon([new(64, 100), new(94, 90), new(90, 58), new(64, 30), new(38, 58), new(34, 90)])),
+        Painter.Segment(new(48, 66), new(60, 54), 6),
+        Painter.Segment(new(60, 54), new(82, 78), 6));
+
+    private static Painter Heart() => Icon(
+        Painter.Circle(46, 78, 24),
+        Painter.Circle(82, 78, 24),
+        Painter.Polygon([new(24, 70), new(104, 70), new(64, 22)]));
+
+    private static Painter TwoSheets() => Icon(
+        Painter.Subtract(Painter.RoundedBox(54, 74, 28, 34, 6), Painter.RoundedBox(54, 74, 20, 26, 3)),
+        Painter.Subtract(Painter.RoundedBox(76, 52, 28, 34, 6), Painter.RoundedBox(76, 52, 20, 26, 3)));
 
     private static Painter VerticalBands(Color32 left, Color32 middle, Color32 right)
     {
