@@ -29,6 +29,7 @@ public sealed class CountryPanelTests : IDisposable
     public void ThePanelHasATitleAndNamesEachOtherCountryUnderItsFlag()
     {
         Assert.True(app.LibraryScreen.countrySelectionCard.ActiveSelf);
+        Assert.True(app.LibraryScreen.SceneObject.FindChild("CountrySelectionCard Shadow")!.ActiveSelf);
         Assert.Equal("Choose your country", app.HeadlessHost.Object("LibraryCanvas/CountrySelectionCard/Title").GetComponent<LocalizeText>()!.Content);
         var names = app.LibraryScreen.countrySelectionPanel.Children.Select(flag => flag.FindChild("Label")!.GetComponent<LocalizeText>()!.Content);
         Assert.Equal(["Canada", "United Kingdom", "United States", "Germany", "South Korea", "China", "Taiwan"], names);
@@ -43,6 +44,7 @@ public sealed class CountryPanelTests : IDisposable
 
         Assert.False(app.LibraryScreen.countrySelectionPanel.ActiveSelf);
         Assert.False(app.LibraryScreen.countrySelectionCard.ActiveSelf);
+        Assert.False(app.LibraryScreen.SceneObject.FindChild("CountrySelectionCard Shadow")!.ActiveSelf);
         Assert.True(app.IsShowing("LibraryCanvas"));
         Assert.Equal("fr", Country.GetCountry());
     }

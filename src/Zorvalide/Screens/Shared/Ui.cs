@@ -75,6 +75,7 @@ internal static class Ui
         (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta) = (cardRect.AnchorMin, cardRect.AnchorMax, cardRect.Pivot, cardRect.SizeDelta);
         rect.AnchoredPosition = cardRect.AnchoredPosition + new Vector2(0, -Style.ShadowDrop);
         Paint(shadow, Style.Shadow, Style.Rounded(size.X, size.Y, radius));
+        card.AddComponent<CardShadow>().shadow = shadow;
     }
 
     public static Text Label(SceneObject node, string content, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
