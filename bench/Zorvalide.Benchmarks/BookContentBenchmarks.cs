@@ -3,11 +3,11 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Zorvalide.Authoring;
 using Zorvalide.Catalogue;
+using Zorvalide.Platform;
 using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Packages;
 using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Textures;
-using Zorvalide.Platform;
 
 namespace Zorvalide.Benchmarks;
 

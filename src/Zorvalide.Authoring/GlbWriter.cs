@@ -24,11 +24,11 @@ public static class GlbWriter
     public static byte[] Write(SceneTemplate template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var state = new Writer();
+        using var state = new Writer();
         return state.Run(template);
     }
 
-    private sealed class Writer
+    private sealed class Writer : IDisposable
     {
         private readonly MemoryStream binary = new();
         private readonly List<Action<Utf8JsonWriter>> bufferViews = [];
@@ -411,6 +411,8 @@ public static class GlbWriter
         }
 
         private static int Pad(int length) => (length + 3) & ~3;
+
+        public void Dispose() => binary.Dispose();
     }
 
     private sealed record Primitives(int Position, int Normal, int UV, int? Joints, int? Weights, IReadOnlyList<int> Indices);

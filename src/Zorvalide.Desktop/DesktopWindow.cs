@@ -8,8 +8,8 @@ using Zorvalide.Desktop.Rendering;
 using Zorvalide.Desktop.Rendering3D;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Scene;
-using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
 using Zorvalide.Platform.UI;
+using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
 using RlColor = Raylib_cs.Color;
 
 namespace Zorvalide.Desktop;
@@ -33,6 +33,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly FontTextMeasurer measurer;
     private readonly UIRenderer renderer;
     private readonly SceneRenderer3D scenes;
+    private volatile bool stopRequested;
 
     private DesktopWindow(FontLibrary fonts)
     {
@@ -60,8 +61,11 @@ internal sealed class DesktopWindow : IDisposable
         return new DesktopWindow(fonts);
     }
 
+    /// <summary>Ends the frame loop after the frame under way, as closing the window does; callable from any thread (a signal's).</summary>
+    public void RequestStop() => stopRequested = true;
+
     /// <summary>
-    /// Runs frames until the window is closed, the app quits, or the screenshot is written.
+    /// Runs frames until the window is closed, the app quits, a stop is requested, or the screenshot is written.
     /// </summary>
     /// <returns>The process exit code.</returns>
     public int Run(Scene scene, DesktopDevice device, SdlFilePicker filePicker, DesktopOptions options)
@@ -71,7 +75,7 @@ internal sealed class DesktopWindow : IDisposable
         Stopwatch? sinceFirstFrame = null;
         var sinceDrawn = Stopwatch.StartNew();
         var drawnSize = (0, 0);
-        while (!Raylib.WindowShouldClose() && !device.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !device.QuitRequested && !stopRequested)
         {
             var elapsed = pacer.BeginFrame();
             var width = Raylib.GetScreenWidth();

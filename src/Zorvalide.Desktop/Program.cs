@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zorvalide.App;
 using Zorvalide.Desktop;
 using Zorvalide.Desktop.Audio;
@@ -62,6 +63,9 @@ if (window == null)
 {
     return 1;
 }
+// Ctrl+C and SIGTERM end the app as closing its window does: the frame loop stops and everything is disposed.
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
 services.Graphics = window.Graphics;
 var device = new DesktopDevice(GraphicsInfo.RendererName());
 services.Device = device;
@@ -77,3 +81,10 @@ AppScene.Build();
 // The start-up sequence asks the server in the first frame.
 serverListening.GetAwaiter().GetResult();
 return window.Run(scene, device, filePicker, options);
+
+void StopOnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    Console.Error.WriteLine("Stopping on " + context.Signal + ".");
+    window.RequestStop();
+}

@@ -1,11 +1,14 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zorvalide.Server.Catalogue;
 using Zorvalide.Server.Uploads;
@@ -23,13 +26,49 @@ public sealed class CatalogueServer : IAsyncDisposable
 
     private WebApplication? app;
 
-    /// <summary>Starts serving; returns the base URL bound, with the actual port when <paramref name="url"/> asks for port 0.</summary>
-    public async Task<string> StartAsync(string catalogueDir, string storageDir, string url)
+    /// <summary>
+    /// Starts serving; returns the base URL bound, with the actual port when <paramref name="url"/> asks for port 0.
+    /// Uploads go to the storage folder, or with <paramref name="database"/> (an Npgsql connection string) to
+    /// that PostgreSQL database, the storage folder then holding only parts still arriving.
+    /// </summary>
+    public async Task<string> StartAsync(string catalogueDir, string storageDir, string url, string? database = null)
     {
         if (app != null)
         {
             throw new InvalidOperationException("The catalogue server is already running.");
         }
+        var catalogue = Path.GetFullPath(catalogueDir);
+        if (!Directory.Exists(catalogue))
+        {
+            throw new DirectoryNotFoundException($"The catalogue folder {catalogue} does not exist.");
+        }
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = catalogue });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
+        builder.WebHost.UseUrls(url);
+        var (built, _) = await BuildAsync(builder, catalogue, storageDir, database);
+        try
+        {
+            await built.StartAsync();
+        }
+        catch
+        {
+            await built.DisposeAsync();
+            throw;
+        }
+        app = built;
+        return BaseUrl(built);
+    }
+
+    /// <summary>
+    /// Builds the server on a host builder configured by its caller (addresses, logging, lifetime): checks the
+    /// folders and the document, opens the upload store (migrating a database's schema) and maps the endpoints.
+    /// Throws <see cref="InvalidDataException"/> for a document the app could not use and
+    /// <see cref="DatabaseUnavailableException"/> when the database cannot be used. Also returns where the
+    /// uploads are kept, for the operator.
+    /// </summary>
+    internal static async Task<(WebApplication App, string UploadLocation)> BuildAsync(WebApplicationBuilder builder, string catalogueDir, string storageDir, string? database)
+    {
         var catalogue = Path.GetFullPath(catalogueDir);
         if (!Directory.Exists(catalogue))
         {
@@ -41,35 +80,52 @@ public sealed class CatalogueServer : IAsyncDisposable
             // Everything in the catalogue folder is served: uploads kept there would be too.
             throw new ArgumentException($"The storage folder {storage} must not be inside the catalogue folder {catalogue}.", nameof(storageDir));
         }
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = catalogue });
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseUrls(url);
+        CheckDocument(Path.Combine(catalogue, CatalogueDocument.FileName));
         builder.WebHost.ConfigureKestrel(options => options.Limits.MaxRequestBodySize = MaxRequestBytes);
-        var built = builder.Build();
-        Map(built, catalogue, new UploadStore(storage));
-        await built.StartAsync();
-        app = built;
-        return built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        builder.Services.Configure<ForwardedHeadersOptions>(options => options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto);
+        IUploadStore store = database is { Length: > 0 } ? await PostgresUploadStore.OpenAsync(database, storage) : new SqliteUploadStore(storage);
+        WebApplication built;
+        try
+        {
+            built = builder.Build();
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+        built.Lifetime.ApplicationStopped.Register(store.Dispose);
+        Map(built, catalogue, store);
+        return (built, store.Location);
     }
+
+    /// <summary>The first address the started server listens at.</summary>
+    internal static string BaseUrl(WebApplication started) =>
+        started.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 
     /// <summary>The storage folder used when none is given: beside the catalogue folder, named after it.</summary>
     public static string DefaultStorageFolder(string catalogueDir) =>
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(catalogueDir)) + "-storage";
 
-    /// <summary>Serves a catalogue folder until the process is interrupted (Ctrl+C) or ends.</summary>
+    /// <summary>Serves a catalogue folder until the process is interrupted (Ctrl+C, SIGINT) or asked to end (SIGTERM), then stops it cleanly.</summary>
     public static async Task ServeUntilStoppedAsync(string catalogueDir, string storageDir, string url, TextWriter output)
     {
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Stop(PosixSignalContext context)
+        {
+            // The server stops and the program returns on its own, with its own exit code.
+            context.Cancel = true;
+            stop.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         await using var server = new CatalogueServer();
         var baseUrl = await server.StartAsync(catalogueDir, storageDir, url);
         output.WriteLine($"Serving {Path.GetFullPath(catalogueDir)} at {baseUrl} (uploads in {Path.GetFullPath(storageDir)}); Ctrl+C stops.");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        output.Flush();
         await stop.Task;
+        await server.StopAsync();
+        output.WriteLine("Stopped.");
     }
 
     public async Task StopAsync()
@@ -86,29 +142,56 @@ public sealed class CatalogueServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
-    private static void Map(WebApplication app, string catalogue, UploadStore store)
+    /// <summary>Refuses a catalogue whose document the app could not use: it must be a JSON object.</summary>
+    private static void CheckDocument(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException($"The catalogue document {path} is not a JSON object (its root is {document.RootElement.ValueKind.ToString().ToLowerInvariant()}).");
+            }
+        }
+        catch (JsonException exception)
+        {
+            throw new InvalidDataException($"The catalogue document {path} is not JSON: {exception.Message}", exception);
+        }
+    }
+
+    private static void Map(WebApplication app, string catalogue, IUploadStore store)
     {
         var document = new CatalogueDocument(Path.Combine(catalogue, CatalogueDocument.FileName));
         var uploads = new UploadEndpoints(store);
+        var files = new CatalogueFiles(catalogue);
+        app.Lifetime.ApplicationStopped.Register(files.Dispose);
 
+        // Behind a proxy on this machine, links are built from the host and scheme the client used.
+        app.UseForwardedHeaders();
+        app.UseMiddleware<RequestLog>();
         app.UseRouting();
         // The catalogue's files answer whatever no endpoint takes; the provider keeps requests inside the folder.
         app.UseWhen(context => context.GetEndpoint() == null, branch => branch.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(catalogue),
+            FileProvider = files,
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         }));
 
-        app.MapGet("/api/app_data_v3.json", () => document.Exists
-            ? Results.File(document.Path, "application/json", entityTag: document.Tag, lastModified: File.GetLastWriteTimeUtc(document.Path))
+        // Served from memory, read again when the file changes; a link out of the folder is not followed.
+        app.MapGet("/api/app_data_v3.json", () => document.Exists && files.RealFile(document.Path) != null && document.Current() is { } current
+            ? Results.Bytes(current.Bytes, "application/json", lastModified: current.Written, entityTag: current.Tag)
             : Results.NotFound());
 
         app.MapGet("/privacy_policy", () =>
         {
-            var custom = Path.Combine(catalogue, "privacy_policy.html");
-            return File.Exists(custom) ? Results.File(custom, "text/html; charset=utf-8") : Html(HtmlPages.PrivacyPolicy());
+            var custom = files.RealFile(Path.Combine(catalogue, "privacy_policy.html"));
+            return custom != null ? Results.File(custom, "text/html; charset=utf-8") : Html(HtmlPages.PrivacyPolicy());
         });
 
         app.MapGet("/q/", (HttpRequest request) =>
@@ -126,7 +209,13 @@ public sealed class CatalogueServer : IAsyncDisposable
         app.MapPost("/api/event/book_link_open_event", (Func<HttpContext, Task<IResult>>)uploads.BookLinkOpenAsync);
         app.MapGet("/coloring/{id}", uploads.ColoringPageAsync);
         app.MapGet("/story/{id}", uploads.StoryPageAsync);
-        app.MapGet("/colorings/{id}/{index:int}.png", uploads.Picture);
+        app.MapGet("/colorings/{id}/{index:int}.png", uploads.PictureAsync);
+
+        // For the proxy: the process answers; uploads can be stored (the database answers).
+        app.MapGet("/healthz", () => Results.Text("ok"));
+        app.MapGet("/readyz", async (CancellationToken token) => await store.IsReadyAsync(token)
+            ? Results.Text("ready")
+            : Results.Text("the upload store does not answer", statusCode: StatusCodes.Status503ServiceUnavailable));
     }
 
     private static bool IsInside(string path, string folder) =>

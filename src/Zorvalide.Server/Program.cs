@@ -1,34 +1,34 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 using Zorvalide.Server;
 
-string? catalogue = null;
-string? storage = null;
-var url = "http://127.0.0.1:5080";
-for (var i = 0; i < args.Length; i++)
+const string Usage = "Usage: Zorvalide.Server --catalogue DIR [--storage DIR] [--database CONNECTION] [--urls http://127.0.0.1:PORT]";
+string[] options = ["catalogue", "storage", "database", "urls", "environment", "contentRoot", "applicationName"];
+
+// The host's configuration: appsettings.json beside the program, the environment (ZORVALIDE_DATABASE and
+// the host's own ASPNETCORE_ variables), then the command line, which wins.
+var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+builder.Configuration.AddEnvironmentVariables("ZORVALIDE_");
+builder.Configuration.AddCommandLine(args);
+foreach (var argument in args.Where(argument => argument.StartsWith("--", StringComparison.Ordinal)))
 {
-    var value = i + 1 < args.Length ? args[i + 1] : null;
-    switch (args[i])
+    var name = argument[2..].Split('=')[0];
+    // Settings with a section ("--Logging:LogLevel:Default=Debug") go to the host as they are.
+    if (!name.Contains(':') && !options.Contains(name, StringComparer.OrdinalIgnoreCase))
     {
-        case "--catalogue" when value != null:
-            catalogue = value;
-            i++;
-            break;
-        case "--storage" when value != null:
-            storage = value;
-            i++;
-            break;
-        case "--urls" when value != null:
-            url = value;
-            i++;
-            break;
-        default:
-            Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");
-            Console.Error.WriteLine("Usage: Zorvalide.Server --catalogue DIR [--storage DIR] [--urls http://127.0.0.1:PORT]");
-            return 2;
+        Console.Error.WriteLine($"Unknown option: {argument}");
+        Console.Error.WriteLine(Usage);
+        return 2;
     }
 }
-if (catalogue == null)
+var catalogue = builder.Configuration["catalogue"];
+if (string.IsNullOrEmpty(catalogue))
 {
-    Console.Error.WriteLine("Usage: Zorvalide.Server --catalogue DIR [--storage DIR] [--urls http://127.0.0.1:PORT]");
+    Console.Error.WriteLine(Usage);
     return 2;
 }
 if (!Directory.Exists(catalogue))
@@ -36,7 +36,34 @@ if (!Directory.Exists(catalogue))
     Console.Error.WriteLine($"The catalogue folder {Path.GetFullPath(catalogue)} does not exist.");
     return 1;
 }
-storage ??= CatalogueServer.DefaultStorageFolder(catalogue);
+var storage = builder.Configuration["storage"] is { Length: > 0 } given ? given : CatalogueServer.DefaultStorageFolder(catalogue);
+if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
+{
+    builder.WebHost.UseUrls("http://127.0.0.1:5080");
+}
 
-await CatalogueServer.ServeUntilStoppedAsync(catalogue, storage, url, Console.Out);
+// Logs are structured (JSON, one object a line) and go to standard error; standard output says what serves where.
+builder.Logging.AddJsonConsole();
+builder.Services.Configure<ConsoleLoggerOptions>(console => console.LogToStandardErrorThreshold = LogLevel.Trace);
+builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+WebApplication app;
+string uploads;
+try
+{
+    (app, uploads) = await CatalogueServer.BuildAsync(builder, catalogue, storage, builder.Configuration["database"]);
+}
+catch (Exception exception) when (exception is InvalidDataException or DatabaseUnavailableException or ArgumentException)
+{
+    Console.Error.WriteLine(exception.Message);
+    return 1;
+}
+await using (app)
+{
+    await app.StartAsync();
+    Console.WriteLine($"Serving {Path.GetFullPath(catalogue)} at {CatalogueServer.BaseUrl(app)} (uploads in {uploads}); Ctrl+C stops.");
+    // The host's lifetime stops the server on SIGTERM, SIGINT and Ctrl+C.
+    await app.WaitForShutdownAsync();
+}
+Console.WriteLine("Stopped.");
 return 0;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 using System.Security.Cryptography;
@@ -141,9 +142,9 @@ public class GoldenRectifierTests
     private static string Text(Golden g) =>
         $"Photo: \"{g.Photo}\", Corners: [{string.Join(", ", g.Corners.Select(c => $"\"{c}\""))}], Homography: [{string.Join(", ", g.Homography.Select(c => $"\"{c}\""))}], Pixels: \"{g.Pixels}\", Samples: [{string.Join(", ", g.Samples.Select(c => $"\"{c}\""))}]";
 
-    private static string Bits(float value) => BitConverter.SingleToUInt32Bits(value).ToString("X8");
+    private static string Bits(float value) => BitConverter.SingleToUInt32Bits(value).ToString("X8", CultureInfo.InvariantCulture);
 
-    private static string Bits(double value) => BitConverter.DoubleToUInt64Bits(value).ToString("X16");
+    private static string Bits(double value) => BitConverter.DoubleToUInt64Bits(value).ToString("X16", CultureInfo.InvariantCulture);
 
     private static string Sha256(Color32[] pixels) => Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(pixels.AsSpan())));
 }

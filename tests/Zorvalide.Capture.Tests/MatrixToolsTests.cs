@@ -46,9 +46,9 @@ public class MatrixToolsTests
     [Fact]
     public void ZeroColumnCannotBeDecomposed()
     {
-        var failure = Assert.Throws<Exception>(() => MatrixTools.MatrixDecompose([[0, 0], [0, 1]], out _, out _));
+        var failure = Assert.Throws<InvalidOperationException>(() => MatrixTools.MatrixDecompose([[0, 0], [0, 1]], out _, out _));
         Assert.Equal("Cannot use Doolittle's method", failure.Message);
-        Assert.Equal("Cannot use Doolittle's method", Assert.Throws<Exception>(() => MatrixTools.MatrixInverse([[0, 0], [0, 1]])).Message);
+        Assert.Equal("Cannot use Doolittle's method", Assert.Throws<InvalidOperationException>(() => MatrixTools.MatrixInverse([[0, 0], [0, 1]])).Message);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class MatrixToolsTests
     {
         double[][] twoByThree = [[1, 2, 3], [4, 5, 6]];
 
-        var failure = Assert.Throws<Exception>(() => MatrixTools.MatrixProduct(twoByThree, twoByThree));
+        var failure = Assert.Throws<ArgumentException>(() => MatrixTools.MatrixProduct(twoByThree, twoByThree));
 
         Assert.Equal("Non-conformable matrices in MatrixProduct aCols: 3 bRows: 2", failure.Message);
     }
@@ -77,8 +77,8 @@ public class MatrixToolsTests
     [Fact]
     public void OtherFailuresCarryTheirMessages()
     {
-        Assert.Equal("Non-conformable matrix and vector", Assert.Throws<Exception>(() => MatrixTools.MatrixVectorProduct([[1, 2]], [1.0])).Message);
-        Assert.Equal("Attempt to decompose a non-square m", Assert.Throws<Exception>(() => MatrixTools.MatrixDecompose([[1, 2]], out _, out _)).Message);
+        Assert.Equal("Non-conformable matrix and vector", Assert.Throws<ArgumentException>(() => MatrixTools.MatrixVectorProduct([[1, 2]], [1.0])).Message);
+        Assert.Equal("Attempt to decompose a non-square m", Assert.Throws<ArgumentException>(() => MatrixTools.MatrixDecompose([[1, 2]], out _, out _)).Message);
     }
 
     [Fact]

@@ -70,12 +70,31 @@ public sealed class DesktopExecutableTests : IDisposable
         AssertEveryTextHadItsFont(app);
     }
 
+    [DisplayTheory]
+    [InlineData("INT", "SIGINT")]
+    [InlineData("TERM", "SIGTERM")]
+    public void A_signal_ends_the_app_as_closing_its_window_does(string signal, string named)
+    {
+        using var app = new DesktopProcess("--data-dir", DataFolder, "--catalogue", catalogue);
+        var watch = Stopwatch.StartNew();
+        while (!app.Log.Contains("First frame", StringComparison.Ordinal))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), app.Log);
+            Thread.Sleep(100);
+        }
+
+        app.Signal(signal);
+
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)) == 0, app.Log);
+        Assert.Contains("Stopping on " + named + ".", app.Log);
+    }
+
     private DesktopProcess Start(string screenshot, double after) =>
         new("--data-dir", DataFolder, "--catalogue", catalogue, "--screenshot", screenshot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>The catalogue has no cover images, which the log tells; but no font may be missing.</summary>
     private static void AssertEveryTextHadItsFont(DesktopProcess app) =>
-        Assert.DoesNotContain(app.Log.Split('\n'), line => line.StartsWith("Error") && line.Contains("font", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(app.Log.Split('\n'), line => line.StartsWith("Error", StringComparison.Ordinal) && line.Contains("font", StringComparison.OrdinalIgnoreCase));
 
     private static Texture2D Load(string path)
     {

@@ -5,9 +5,9 @@ using System.Text;
 
 namespace Zorvalide.Server.Tests;
 
-public sealed class CatalogueEndpointTests : IAsyncLifetime
+public abstract class CatalogueEndpointTests(bool postgres) : IAsyncLifetime
 {
-    private readonly ServerFixture server = new();
+    private readonly ServerFixture server = new(postgres);
     private readonly HttpClient client = new(new HttpClientHandler { AllowAutoRedirect = false });
 
     public Task InitializeAsync() => server.InitializeAsync();
@@ -18,7 +18,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task DocumentIsServedWithAnEntityTagThatFollowsItsContent()
     {
         using var first = await client.GetAsync(server.BaseUrl + "/api/app_data_v3.json");
@@ -40,10 +40,12 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Contains("2026-12-02", await changed.Content.ReadAsStringAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/bundles/dinos_v1.zip", "application/x-zip-compressed", true)]
     [InlineData("/covers/dinos/cover_fr.png", "image/png", false)]
     [InlineData("/publishers/zv.png", "image/png", false)]
+    [InlineData("/bundles/alias_v1.zip", "application/x-zip-compressed", true)]
+    [InlineData("/covers/back/dinos_v1.zip", "application/x-zip-compressed", true)]
     public async Task CatalogueFilesAreServed(string path, string contentType, bool isPackage)
     {
         using var response = await client.GetAsync(server.BaseUrl + path);
@@ -53,7 +55,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Equal(isPackage ? server.Package : server.Png, await response.Content.ReadAsByteArrayAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PackageIsServedInRanges()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "/bundles/dinos_v1.zip");
@@ -64,7 +66,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Equal(server.Package[10..20], await response.Content.ReadAsByteArrayAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/../outside.txt")]
     [InlineData("/%2e%2e/outside.txt")]
     [InlineData("/bundles/..%2f..%2foutside.txt")]
@@ -86,7 +88,56 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.DoesNotContain("hidden", answer);
     }
 
-    [Fact]
+    [SkippableTheory]
+    [InlineData("/bundles/outside.zip")]
+    [InlineData("/linked/outside.txt")]
+    [InlineData("/linked/storage/uploads.db")]
+    [InlineData("/covers/dinos/climb.zip")]
+    [InlineData("/bundles/dinos_v1.zip/")]
+    [InlineData("/covers/dinos/cover_fr.png/")]
+    [InlineData("/app_data_v3.json/")]
+    [InlineData("/bundles/")]
+    public async Task LinkOutOfTheCatalogueOrPathPastAFileIsNotFound(string path)
+    {
+        using var response = await client.GetAsync(server.BaseUrl + path);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task DocumentReplacedByOneThatIsNoObjectIsServedWithoutEditions()
+    {
+        File.WriteAllText(Path.Combine(server.CatalogueFolder, "app_data_v3.json"), "[1,2]");
+
+        using var document = await client.GetAsync(server.BaseUrl + "/api/app_data_v3.json");
+        using var code = await client.GetAsync(server.BaseUrl + "/q/?i=101");
+        using var page = await client.GetAsync(server.BaseUrl + "/books/101");
+
+        Assert.Equal(HttpStatusCode.OK, document.StatusCode);
+        Assert.Equal("[1,2]", await document.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.NotFound, code.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, page.StatusCode);
+    }
+
+    [SkippableTheory]
+    [InlineData("[1,2]")]
+    [InlineData("\"catalogue\"")]
+    [InlineData("null")]
+    [InlineData("{\"book_list\":")]
+    public async Task ServerDoesNotStartOnADocumentThatIsNoObject(string text)
+    {
+        var catalogue = Path.Combine(server.Root, "broken");
+        Directory.CreateDirectory(catalogue);
+        var path = Path.Combine(catalogue, "app_data_v3.json");
+        File.WriteAllText(path, text);
+        await using var broken = new CatalogueServer();
+
+        var refusal = await Assert.ThrowsAsync<InvalidDataException>(() => broken.StartAsync(catalogue, catalogue + "-storage", "http://127.0.0.1:0"));
+
+        Assert.Contains(path, refusal.Message);
+    }
+
+    [SkippableFact]
     public async Task PrivacyPolicyIsAPage()
     {
         using var response = await client.GetAsync(server.BaseUrl + "/privacy_policy");
@@ -96,7 +147,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Contains("Privacy policy", await response.Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PrintedCodeLeadsToTheEditionsPage()
     {
         using var redirect = await client.GetAsync(server.BaseUrl + "/q/?i=101");
@@ -111,7 +162,7 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
         Assert.Contains("src=\"/covers/dinos/cover_fr.png\"", html);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/q/?i=999")]
     [InlineData("/q/?i=101.0")]
     [InlineData("/q/")]
@@ -122,4 +173,8 @@ public sealed class CatalogueEndpointTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
+
+    public sealed class OnSqlite() : CatalogueEndpointTests(false);
+
+    public sealed class OnPostgres() : CatalogueEndpointTests(true);
 }

@@ -1,12 +1,19 @@
+using System.Globalization;
 using System.IO.Compression;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Zorvalide.Platform.Http;
+using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Textures;
 
 namespace Zorvalide.Server.Tests;
 
-/// <summary>A catalogue folder with a small document, a package, a cover and a logo, served by a real server on 127.0.0.1.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+/// <summary>
+/// A catalogue folder with a small document, a package, a cover and a logo, served by a real server on
+/// 127.0.0.1, its uploads in the storage folder or, with <paramref name="postgres"/>, in a database of its own
+/// on the shared PostgreSQL cluster. Without PostgreSQL here, a PostgreSQL test is skipped, saying why.
+/// </summary>
+public sealed class ServerFixture(bool postgres = false) : IAsyncLifetime
 {
     public const string Document = """
         {"last_modification":"2026-12-01","book_list":{"dinos":{"path":"dinos","index":0,
@@ -26,6 +33,11 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>The PostgreSQL database's connection string; null on the embedded store.</summary>
+    public string? Database { get; private set; }
+
+    public bool OnPostgres => postgres;
+
     public byte[] Package { get; } = MakePackage();
 
     public byte[] Png { get; } = MakePng(64, 40);
@@ -41,13 +53,36 @@ public sealed class ServerFixture : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(CatalogueFolder, "publishers", "zv.png"), Png);
         File.WriteAllText(Path.Combine(CatalogueFolder, ".secret"), "hidden");
         File.WriteAllText(Path.Combine(Root, "outside.txt"), "outside the catalogue");
-        BaseUrl = await server.StartAsync(CatalogueFolder, StorageFolder, "http://127.0.0.1:0");
+        File.CreateSymbolicLink(Path.Combine(CatalogueFolder, "bundles", "alias_v1.zip"), "dinos_v1.zip");
+        File.CreateSymbolicLink(Path.Combine(CatalogueFolder, "bundles", "outside.zip"), Path.Combine(Root, "outside.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(CatalogueFolder, "linked"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(CatalogueFolder, "covers", "back"), "../bundles");
+        File.CreateSymbolicLink(Path.Combine(CatalogueFolder, "covers", "dinos", "climb.zip"), "../back/../../outside.txt");
+        if (postgres)
+        {
+            Skip.If(PostgresCluster.Missing != null, PostgresCluster.Missing);
+            Database = await (await PostgresCluster.SharedAsync()).CreateDatabaseAsync();
+        }
+        BaseUrl = await server.StartAsync(CatalogueFolder, StorageFolder, "http://127.0.0.1:0", Database);
+    }
+
+    /// <summary>Stops the server, lets <paramref name="whileStopped"/> change its folders, and starts it again on them.</summary>
+    public async Task RestartAsync(Action? whileStopped = null)
+    {
+        await server.StopAsync();
+        SqliteConnection.ClearAllPools();
+        whileStopped?.Invoke();
+        BaseUrl = await server.StartAsync(CatalogueFolder, StorageFolder, "http://127.0.0.1:0", Database);
     }
 
     public async Task DisposeAsync()
     {
         await server.StopAsync();
         SqliteConnection.ClearAllPools();
+        if (Database != null)
+        {
+            await (await PostgresCluster.SharedAsync()).DropDatabaseAsync(Database);
+        }
         Directory.Delete(Root, recursive: true);
     }
 
@@ -78,6 +113,40 @@ public sealed class ServerFixture : IAsyncLifetime
         return form;
     }
 
+    /// <summary>A page upload as the app sends it.</summary>
+    public static MultipartForm ColoringForm(string name, byte[] png)
+    {
+        var form = UserForm(name: name);
+        form.AddField("book_path", "dinos");
+        form.AddField("page_path", "page1");
+        form.AddField("is_public", "");
+        form.AddFile("coloring", png, "coloring.png", "image/png");
+        return form;
+    }
+
+    /// <summary>A story upload as the app sends it: one file per colouring, named by its page.</summary>
+    public static MultipartForm StoryForm(string name, params (string Page, byte[] Png)[] pages)
+    {
+        var form = UserForm(name: name);
+        form.AddField("is_public", "true");
+        form.AddField("story_version_id", "10");
+        foreach (var (page, png) in pages)
+        {
+            form.AddFile(page, png, "coloring.png", "image/png");
+        }
+        return form;
+    }
+
+    /// <summary>Posts a form that must be stored: the answer is HTTP 200 with code 1.</summary>
+    public async Task<JsonValue> StoreAsync(string path, MultipartForm form, string? baseUrl = null)
+    {
+        using var request = await SendAsync(WebRequest.Post((baseUrl ?? BaseUrl) + path, form));
+        Assert.Equal(200, request.ResponseCode);
+        var answer = JsonValue.Parse(request.Text);
+        Assert.True(answer["code"]!.AsLong == 1, answer.ToJson());
+        return answer;
+    }
+
     public async Task<WebRequest> SendAsync(WebRequest request)
     {
         request.Send();
@@ -93,19 +162,56 @@ public sealed class ServerFixture : IAsyncLifetime
         return request;
     }
 
-    public long Count(string table)
+    /// <summary>The rows of a table of the store (its name is the test's own).</summary>
+    public long Count(string table) => Database != null
+        ? Convert.ToInt64(QueryPostgres("SELECT COUNT(*) FROM " + table).Single()[0], CultureInfo.InvariantCulture)
+        : Convert.ToInt64(QuerySqlite("SELECT COUNT(*) FROM " + table).Single()[0], CultureInfo.InvariantCulture);
+
+    /// <summary>The rows an SQL query of the test's own finds in the store, each value as read.</summary>
+    public List<object[]> Query(string sql) => Database != null ? QueryPostgres(sql) : QuerySqlite(sql);
+
+    /// <summary>Every stored picture's bytes.</summary>
+    public byte[][] StoredPictures()
+    {
+        if (Database != null)
+        {
+            return [.. QueryPostgres("SELECT data FROM pictures").Select(row => (byte[])row[0])];
+        }
+        var folder = Path.Combine(StorageFolder, "colorings");
+        return Directory.Exists(folder) ? [.. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(File.ReadAllBytes)] : [];
+    }
+
+    private List<object[]> QuerySqlite(string sql)
     {
         using var connection = new SqliteConnection($"Data Source={Path.Combine(StorageFolder, "uploads.db")};Mode=ReadOnly");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM " + table;
-        return (long)command.ExecuteScalar()!;
+        command.CommandText = sql;
+        return Rows(command.ExecuteReader());
     }
 
-    public string[] StoredPictures() =>
-        Directory.Exists(Path.Combine(StorageFolder, "colorings"))
-            ? Directory.GetFiles(Path.Combine(StorageFolder, "colorings"), "*", SearchOption.AllDirectories)
-            : [];
+    private List<object[]> QueryPostgres(string sql)
+    {
+        using var connection = new NpgsqlConnection(Database);
+        connection.Open();
+        using var command = new NpgsqlCommand(sql, connection);
+        return Rows(command.ExecuteReader());
+    }
+
+    private static List<object[]> Rows(System.Data.Common.DbDataReader reader)
+    {
+        using (reader)
+        {
+            var rows = new List<object[]>();
+            while (reader.Read())
+            {
+                var row = new object[reader.FieldCount];
+                reader.GetValues(row);
+                rows.Add(row);
+            }
+            return rows;
+        }
+    }
 
     private static byte[] MakePackage()
     {

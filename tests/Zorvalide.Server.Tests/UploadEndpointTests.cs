@@ -1,14 +1,13 @@
 using System.Net;
-using Microsoft.Data.Sqlite;
 using Zorvalide.Platform.Http;
 using Zorvalide.Platform.Json;
 using WebRequest = Zorvalide.Platform.Http.WebRequest;
 
 namespace Zorvalide.Server.Tests;
 
-public sealed class UploadEndpointTests : IAsyncLifetime
+public abstract class UploadEndpointTests(bool postgres) : IAsyncLifetime
 {
-    private readonly ServerFixture server = new();
+    private readonly ServerFixture server = new(postgres);
     private readonly HttpClient client = new();
 
     public Task InitializeAsync() => server.InitializeAsync();
@@ -19,7 +18,7 @@ public sealed class UploadEndpointTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ColoringIsStoredAndShownAtItsLink()
     {
         var form = ServerFixture.UserForm(name: "<b>Léa</b> & co");
@@ -39,17 +38,11 @@ public sealed class UploadEndpointTests : IAsyncLifetime
         var picture = page.Split("src=\"")[1].Split('"')[0];
         Assert.Equal(server.Png, await client.GetByteArrayAsync(server.BaseUrl + picture));
 
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(server.StorageFolder, "uploads.db")};Mode=ReadOnly");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT kind, app_key, name, country, language, book_path, page_path, is_public FROM uploads";
-        using var reader = command.ExecuteReader();
-        Assert.True(reader.Read());
-        Assert.Equal(["coloring", "key-1", "<b>Léa</b> & co", "fr", "fr", "dinos", "page1", ""], Enumerable.Range(0, 8).Select(reader.GetString));
-        Assert.False(reader.Read());
+        var row = Assert.Single(server.Query("SELECT kind, app_key, name, country, language, book_path, page_path, is_public FROM uploads"));
+        Assert.Equal(["coloring", "key-1", "<b>Léa</b> & co", "fr", "fr", "dinos", "page1", ""], row.Cast<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task StoryColoringsAreStoredInTheirOrder()
     {
         var second = ServerFixture.MakePng(10, 12);
@@ -71,7 +64,7 @@ public sealed class UploadEndpointTests : IAsyncLifetime
         Assert.Equal(1, server.Count("uploads"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/api/upload_coloring/", null, "png")]
     [InlineData("/api/upload_coloring/", "", "png")]
     [InlineData("/api/upload_coloring/", "k", "jpeg")]
@@ -108,7 +101,7 @@ public sealed class UploadEndpointTests : IAsyncLifetime
         Assert.Empty(Directory.Exists(Path.Combine(server.StorageFolder, "incoming")) ? Directory.GetFiles(Path.Combine(server.StorageFolder, "incoming")) : []);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task RequestThatIsNoFormIsRefused()
     {
         using var response = await client.PostAsync(server.BaseUrl + "/api/upload_coloring/", new StringContent("{\"app_key\":\"k\"}"));
@@ -117,7 +110,7 @@ public sealed class UploadEndpointTests : IAsyncLifetime
         Assert.Equal(0, JsonValue.Parse(await response.Content.ReadAsStringAsync())["code"]!.AsLong);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ClientGoneInTheMiddleOfAFileLeavesNothing()
     {
         var uri = new Uri(server.BaseUrl);
@@ -152,7 +145,7 @@ public sealed class UploadEndpointTests : IAsyncLifetime
         Assert.Empty(server.StoredPictures());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task LinkOpenEventIsRecorded()
     {
         var form = ServerFixture.UserForm();
@@ -164,7 +157,7 @@ public sealed class UploadEndpointTests : IAsyncLifetime
         Assert.Equal(1, server.Count("link_open_events"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/coloring/0123456789abcdef0123456789abcdef")]
     [InlineData("/coloring/..%2f..%2fcatalogue")]
     [InlineData("/story/not-an-id")]
@@ -183,4 +176,8 @@ public sealed class UploadEndpointTests : IAsyncLifetime
         Assert.Equal(200, request.ResponseCode);
         return JsonValue.Parse(request.Text);
     }
+
+    public sealed class OnSqlite() : UploadEndpointTests(false);
+
+    public sealed class OnPostgres() : UploadEndpointTests(true);
 }

@@ -28,6 +28,7 @@ public sealed class ValidateCommandTests : IDisposable
     [InlineData("no English sound", "scene.fbx has no soundtrack for \"en\"")]
     [InlineData("missing extra scene", "names the extra scene assets/books/dinos/extra/tree.fbx, which the package does not hold")]
     [InlineData("unsafe face slot", "infos.json: a face photo \"name\" is missing or not a plain name")]
+    [InlineData("huge page picture", "assets/books/dinos/page1/image.png is 4097×2 pixels, more than 4096 on a side")]
     [InlineData("same static name", "both make the material \"sky\"")]
     [InlineData("names equal in lower case", "its name \"dino\" is the name of colouring \"page1\" once lower-cased")]
     [InlineData("unsafe colouring path", "colouring \"../page1\": the path is not a plain name")]
@@ -52,6 +53,10 @@ public sealed class ValidateCommandTests : IDisposable
                 break;
             case "missing extra scene":
                 File.WriteAllText(sources.PagePath("scene.fbx.json"), """{"extra_prefab":["tree.fbx"]}""");
+                break;
+            case "huge page picture":
+                var huge = new Zorvalide.Platform.Textures.Texture2D(Zorvalide.Content.PictureCheck.MaxSide + 1, 2);
+                File.WriteAllBytes(sources.PagePath("image.png"), huge.EncodeToPng());
                 break;
             case "unsafe face slot":
                 File.WriteAllText(Path.Combine(sources.Source, "assets", "books", "dinos", "infos.json"), """{"face_photo":[{"name":"../x"}]}""");

@@ -40,7 +40,8 @@ public class AudioTimingBenchmarks
                 {
                     mixer.Mix(block);
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             mixing.Start();
         }
     }

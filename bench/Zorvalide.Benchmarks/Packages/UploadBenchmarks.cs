@@ -69,7 +69,8 @@ public class UploadBenchmarks
         for (var i = 0; i < Concurrent; i++)
         {
             var form = new MultipartForm();
-            form.AddField("app_key", "bench-" + i);
+            // Every upload differs from those of earlier rounds: the same one sent again would be kept once.
+            form.AddField("app_key", "bench-" + (sent + i));
             form.AddField("name", "Bench");
             form.AddField("country", "fr");
             form.AddField("language", "fr");

@@ -91,7 +91,8 @@ internal sealed unsafe class SdlCamera : ICameraService, ICameraAccess, IDisposa
             var granted = state == SDL_CameraPermissionState.SDL_CAMERA_PERMISSION_STATE_APPROVED;
             Volatile.Write(ref status, granted ? Granted : Denied);
             answered(granted);
-        }) { IsBackground = true, Name = "Camera permission" }.Start();
+        })
+        { IsBackground = true, Name = "Camera permission" }.Start();
     }
 
     public void Dispose()

@@ -60,7 +60,11 @@ internal sealed unsafe class SdlCameraStream : CameraStream
         Close();
     }
 
-    protected override void Dispose(bool disposing) => Close();
+    protected override void Dispose(bool disposing)
+    {
+        Close();
+        base.Dispose(disposing);
+    }
 
     private SDL_Camera* OpenCamera()
     {

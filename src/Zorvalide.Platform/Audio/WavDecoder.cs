@@ -19,7 +19,7 @@ public static class WavDecoder
         int channels = 0, frequency = 0, bits = 0;
         ushort format = 0;
         var position = 12;
-        while (position + 8 <= bytes.Length)
+        while (bytes.Length - position >= 8)
         {
             var id = bytes.Slice(position, 4);
             var size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.Slice(position + 4, 4));
@@ -49,7 +49,8 @@ public static class WavDecoder
                 }
                 return new AudioClip(name, Samples(bytes.Slice(body, available), format, bits, channels, name), channels, frequency);
             }
-            position = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            // A chunk (with its pad byte) that runs past the end ends the walk.
+            position = (int)Math.Min(body + (long)size + (size & 1), bytes.Length);
         }
         throw new InvalidDataException($"{name} has no sound data.");
     }

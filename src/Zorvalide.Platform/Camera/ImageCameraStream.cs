@@ -61,7 +61,11 @@ public sealed class ImageCameraStream : CameraStream
         }
     }
 
-    protected override void Dispose(bool disposing) => StopTimer();
+    protected override void Dispose(bool disposing)
+    {
+        StopTimer();
+        base.Dispose(disposing);
+    }
 
     private void StopTimer()
     {

@@ -21,7 +21,7 @@ public sealed class ScriptedCamera(params IReadOnlyList<ScriptedCameraDevice> ca
     public CameraStream Open(string deviceName, int requestedWidth = 0, int requestedHeight = 0, int requestedFrameRate = 0)
     {
         var camera = deviceName.Length == 0
-            ? cameras.FirstOrDefault() ?? throw new CameraException("No camera device found")
+            ? (cameras.Count > 0 ? cameras[0] : throw new CameraException("No camera device found"))
             : cameras.FirstOrDefault(c => c.Device.Name == deviceName) ?? throw new CameraException($"No camera is named \"{deviceName}\".");
         if (camera.OpenFailure != null)
         {

@@ -21,7 +21,7 @@ public sealed class ScriptedHostActivity : IHostActivity
 
     public int WritePermission { get; set; }
 
-    public bool CanRecord { get; set; } = true;
+    public bool RecordingAllowed { get; set; } = true;
 
     public IReadOnlyList<HostRequest> PendingRequests => pending;
 
@@ -75,7 +75,7 @@ public sealed class ScriptedHostActivity : IHostActivity
     public void generateVideo(string audioFileName, string movieName) =>
         calls.Add($"{nameof(generateVideo)}({audioFileName}, {movieName})");
 
-    public bool canRecord() => Record(CanRecord, nameof(canRecord));
+    public bool canRecord() => Record(RecordingAllowed, nameof(canRecord));
 
     public void saveImageToGallery(string path)
     {
@@ -88,9 +88,15 @@ public sealed class ScriptedHostActivity : IHostActivity
         var status = accept ? 1 : 2;
         switch (request.Kind)
         {
-            case "camera": CameraPermission = status; break;
-            case "microphone": MicrophonePermission = status; break;
-            case "write": WritePermission = status; break;
+            case "camera":
+                CameraPermission = status;
+                break;
+            case "microphone":
+                MicrophonePermission = status;
+                break;
+            case "write":
+                WritePermission = status;
+                break;
         }
         Engine.Scene.PostMessage(request.ObjectName, accept ? request.AcceptMethod : request.DeniedMethod, "");
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using Zorvalide.Platform.Storage;
@@ -8,11 +9,14 @@ namespace Zorvalide.Platform.Http;
 /// <summary>
 /// One HTTP transfer, polled once per frame. The transfer runs in the background from <see cref="Send"/>;
 /// its results are read once <see cref="IsDone"/>. Disposing releases it, cancelling it when still running.
-/// The connect time-out is that of the current services' <see cref="HttpSettings"/> when it is sent.
+/// The connect time-out, the idle time-out and the body bound are those of the current services'
+/// <see cref="HttpSettings"/> when it is sent. Addresses are http or https only; the app's own files are
+/// read through <see cref="GetLocalFile"/>.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 81920;
+    private const int FirstBufferBytes = 1 << 20;
 
     /// <summary>One client, and so one connection pool, per connect time-out in use.</summary>
     private static readonly ConcurrentDictionary<TimeSpan, HttpClient> Clients = new();
@@ -20,8 +24,13 @@ public sealed class WebRequest : IDisposable
     private readonly HttpMethod method;
     private readonly string? destinationPath;
     private readonly MultipartForm? form;
+    private readonly bool local;
+    private readonly long? ownMaxBodyBytes;
     private CancellationTokenSource? cancellation;
     private Task? transfer;
+    private long maxBodyBytes;
+    private TimeSpan idleTimeout;
+    private CancellationTokenSource? idle;
 
     private long received;
     private long expected = -1;
@@ -36,15 +45,22 @@ public sealed class WebRequest : IDisposable
     private long responseCode;
     private byte[] data = [];
 
-    private WebRequest(HttpMethod method, string url, string? destinationPath, MultipartForm? form)
+    private WebRequest(HttpMethod method, string url, string? destinationPath, MultipartForm? form, bool local = false, long? maxBodyBytes = null)
     {
+        if (maxBodyBytes is < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxBodyBytes), maxBodyBytes, "A body bound is not negative.");
+        }
         this.method = method;
         Url = url;
         this.destinationPath = destinationPath;
         this.form = form;
+        this.local = local;
+        ownMaxBodyBytes = maxBodyBytes;
     }
 
-    public static WebRequest Get(string url) => new(HttpMethod.Get, url, null, null);
+    /// <param name="maxBodyBytes">The largest body taken; the services' <see cref="HttpSettings.MaxMemoryBodyBytes"/> when not given.</param>
+    public static WebRequest Get(string url, long? maxBodyBytes = null) => new(HttpMethod.Get, url, null, null, maxBodyBytes: maxBodyBytes);
 
     /// <summary>A GET whose body is streamed to a temporary file beside <paramref name="destinationPath"/>
     /// and moved there only when the whole body arrived.</summary>
@@ -52,6 +68,10 @@ public sealed class WebRequest : IDisposable
         new(HttpMethod.Get, url, Path.GetFullPath(destinationPath), null);
 
     public static WebRequest Post(string url, MultipartForm form) => new(HttpMethod.Post, url, null, form);
+
+    /// <summary>Reads one of the app's own files (a rooted file system path) the way a GET reads a body: never an
+    /// address from outside, which <see cref="Get"/> takes.</summary>
+    public static WebRequest GetLocalFile(string path) => new(HttpMethod.Get, path, null, null, local: true);
 
     public string Url { get; }
 
@@ -64,8 +84,10 @@ public sealed class WebRequest : IDisposable
         }
         cancellation = new CancellationTokenSource();
         var token = cancellation.Token;
-        var timeout = EngineServices.Current?.Http.ConnectTimeout ?? HttpSettings.DefaultConnectTimeout;
-        var httpClient = Clients.GetOrAdd(timeout, CreateClient);
+        var settings = EngineServices.Current?.Http ?? new HttpSettings();
+        maxBodyBytes = ownMaxBodyBytes ?? (destinationPath != null ? settings.MaxFileBodyBytes : settings.MaxMemoryBodyBytes);
+        idleTimeout = settings.IdleTimeout;
+        var httpClient = Clients.GetOrAdd(settings.ConnectTimeout, CreateClient);
         transfer = EngineServices.RunInBackground(() => RunAsync(httpClient, token));
     }
 
@@ -143,21 +165,30 @@ public sealed class WebRequest : IDisposable
 
     private async Task RunAsync(HttpClient httpClient, CancellationToken token)
     {
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(token);
+        idle = stall;
         try
         {
-            if (LocalPath(Url) is { } localPath)
+            if (local)
             {
-                await ReadLocalFileAsync(localPath, token);
+                await ReadLocalFileAsync(stall.Token);
             }
             else
             {
-                await TransferAsync(httpClient, token);
+                KeepAlive();
+                await TransferAsync(httpClient, RemoteAddress(Url), stall.Token);
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             networkError = true;
             error = "Request aborted";
+        }
+        catch (Exception) when (stall.IsCancellationRequested && !token.IsCancellationRequested)
+        {
+            // Cancelled by the idle time-out, however the transport words it.
+            networkError = true;
+            error = string.Create(CultureInfo.InvariantCulture, $"The transfer stopped: nothing was received for {idleTimeout.TotalSeconds:0.###} s");
         }
         catch (Exception exception)
         {
@@ -171,9 +202,9 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task TransferAsync(HttpClient httpClient, CancellationToken token)
+    private async Task TransferAsync(HttpClient httpClient, Uri address, CancellationToken token)
     {
-        using var message = new HttpRequestMessage(method, new Uri(Url, UriKind.Absolute));
+        using var message = new HttpRequestMessage(method, address);
         if (form != null)
         {
             var (body, contentType) = form.Encode();
@@ -183,7 +214,13 @@ public sealed class WebRequest : IDisposable
         using var response = await httpClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
         Interlocked.Exchange(ref responseCode, (long)response.StatusCode);
         Volatile.Write(ref headersReceived, 1);
-        Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
+        KeepAlive();
+        var declared = response.Content.Headers.ContentLength ?? -1;
+        if (declared > maxBodyBytes)
+        {
+            throw new InvalidDataException($"The answer declares {declared} bytes, more than the {maxBodyBytes} taken");
+        }
+        Interlocked.Exchange(ref expected, declared);
         await using var stream = await response.Content.ReadAsStreamAsync(token);
         if ((int)response.StatusCode >= 400)
         {
@@ -201,9 +238,17 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task ReadLocalFileAsync(string path, CancellationToken token)
+    private async Task ReadLocalFileAsync(CancellationToken token)
     {
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+        if (!Path.IsPathRooted(Url))
+        {
+            throw new ArgumentException($"A local file is read by its full path, not {Url}");
+        }
+        await using var stream = new FileStream(Url, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+        if (stream.Length > maxBodyBytes)
+        {
+            throw new InvalidDataException($"The file holds {stream.Length} bytes, more than the {maxBodyBytes} taken");
+        }
         Interlocked.Exchange(ref expected, stream.Length);
         if (destinationPath != null)
         {
@@ -218,8 +263,9 @@ public sealed class WebRequest : IDisposable
 
     private async Task<byte[]> ReadToMemoryAsync(Stream stream, CancellationToken token)
     {
+        // The declared length is the server's word: it sizes the first buffer only up to a small bound.
         var total = Interlocked.Read(ref expected);
-        using var buffer = new MemoryStream(total is > 0 and < int.MaxValue ? (int)total : 0);
+        using var buffer = new MemoryStream((int)Math.Clamp(total, 0, FirstBufferBytes));
         await CopyAsync(stream, buffer, token);
         return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
@@ -251,8 +297,26 @@ public sealed class WebRequest : IDisposable
         int count;
         while ((count = await source.ReadAsync(chunk, token)) > 0)
         {
+            KeepAlive();
+            if (Interlocked.Read(ref received) + count > maxBodyBytes)
+            {
+                throw new InvalidDataException($"The answer holds more than the {maxBodyBytes} bytes taken");
+            }
             await target.WriteAsync(chunk.AsMemory(0, count), token);
             Interlocked.Add(ref received, count);
+        }
+    }
+
+    /// <summary>Bytes moved: the idle time-out starts again.</summary>
+    private void KeepAlive()
+    {
+        try
+        {
+            idle?.CancelAfter(idleTimeout);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The transfer has ended; a late upload callback has nothing to keep alive.
         }
     }
 
@@ -260,15 +324,12 @@ public sealed class WebRequest : IDisposable
     private static string ErrorText(Exception exception) =>
         exception is OperationCanceledException { InnerException: TimeoutException timeout } ? timeout.Message : exception.Message;
 
-    /// <summary>The file system path of a "file://" address or of a rooted path; none for anything else.</summary>
-    private static string? LocalPath(string url)
-    {
-        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-        {
-            return new Uri(url).LocalPath;
-        }
-        return Path.IsPathRooted(url) && !url.Contains("://", StringComparison.Ordinal) ? url : null;
-    }
+    /// <summary>The address of a request to a server: http or https only, so that no address from outside
+    /// (a catalogue's base URL, a server's answer) reads a local file or device.</summary>
+    private static Uri RemoteAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+            ? address
+            : throw new ArgumentException($"Only http and https addresses are fetched, not \"{url}\"");
 
     /// <summary>A request body sent in chunks so that the upload progress can be followed.</summary>
     private sealed class UploadContent : HttpContent
@@ -294,6 +355,7 @@ public sealed class WebRequest : IDisposable
                 var count = Math.Min(ChunkSize, body.Length - offset);
                 await stream.WriteAsync(body.AsMemory(offset, count), cancellationToken);
                 Interlocked.Add(ref owner.sent, count);
+                owner.KeepAlive();
             }
         }
 

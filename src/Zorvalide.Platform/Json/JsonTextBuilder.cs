@@ -40,8 +40,7 @@ internal sealed class JsonTextBuilder(int capacity)
                 Ascii("false");
                 break;
             case RowKind.Number:
-                var (single, integer, whole) = JsonTape.ReadNumber(tape.Span(row));
-                Number(single, integer, whole, tape.Span(row));
+                Bytes(tape.Span(row));
                 break;
             case RowKind.String:
                 QuotedRaw(tape.Span(row));
@@ -74,22 +73,15 @@ internal sealed class JsonTextBuilder(int capacity)
         }
     }
 
-    /// <summary>
-    /// A number as it reads back identical: a whole number as its integer, any other as the shortest
-    /// text of its single-precision value. A parsed number beyond single precision keeps its text.
-    /// </summary>
-    internal void Number(float single, long integer, bool whole, ReadOnlySpan<byte> parsedText)
+    /// <summary>A number made by code, as it reads back identical: a whole number as its integer, any other as the
+    /// shortest text of its single-precision value. (A parsed number is written as its own text.)</summary>
+    internal void Number(float single, long integer, bool whole)
     {
         int written;
         if (whole)
         {
             Reserve(20);
             integer.TryFormat(buffer.AsSpan(length), out written, default, CultureInfo.InvariantCulture);
-        }
-        else if (!float.IsFinite(single))
-        {
-            Bytes(parsedText);
-            return;
         }
         else
         {
@@ -191,7 +183,7 @@ internal sealed class JsonTextBuilder(int capacity)
         }
     }
 
-    private void Bytes(ReadOnlySpan<byte> bytes)
+    internal void Bytes(ReadOnlySpan<byte> bytes)
     {
         Reserve(bytes.Length);
         bytes.CopyTo(buffer.AsSpan(length));

@@ -5,7 +5,8 @@ namespace Zorvalide.Platform.Json;
 /// <summary>
 /// A JSON value. Objects keep their fields in document order; texts hold exactly the characters
 /// written between their quotes (escapes are not decoded); numbers are single precision, with a
-/// 64-bit integer beside whole ones so that writing and reading back is exact.
+/// 64-bit integer beside whole ones so that writing and reading back is exact. A parsed number is
+/// written back as its own text; one made by code as the shortest text that reads back the same.
 /// </summary>
 /// <remarks>
 /// A parsed document keeps its UTF-8 bytes and a table of its tokens; texts, numbers and the members
@@ -73,6 +74,38 @@ public sealed class JsonValue
         var copy = GC.AllocateUninitializedArray<byte>(utf8.Length);
         utf8.CopyTo(copy);
         return ParseOwned(copy);
+    }
+
+    /// <summary>Parses a document of at most <paramref name="maxBytes"/> bytes.</summary>
+    /// <exception cref="JsonDataException">The document is longer, or is no JSON.</exception>
+    public static JsonValue Parse(ReadOnlySpan<byte> utf8, int maxBytes)
+    {
+        CheckLength(utf8.Length, maxBytes);
+        return Parse(utf8);
+    }
+
+    /// <summary>Reads and parses the file at <paramref name="path"/>, refusing it unread when it holds more than
+    /// <paramref name="maxBytes"/> bytes, and reading no more than that from a file that grows meanwhile.</summary>
+    /// <exception cref="JsonDataException">The file is longer, or is no JSON.</exception>
+    public static JsonValue ParseFile(string path, int maxBytes)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        CheckLength(file.Length, maxBytes);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)file.Length);
+        var count = file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (count < bytes.Length || file.ReadByte() >= 0)
+        {
+            throw new JsonDataException($"The JSON file {path} changed while it was read");
+        }
+        return ParseOwned(bytes);
+    }
+
+    private static void CheckLength(long length, int maxBytes)
+    {
+        if (length > maxBytes)
+        {
+            throw new JsonDataException($"The JSON document holds {length} bytes, more than the {maxBytes} taken");
+        }
     }
 
     private static JsonValue ParseOwned(byte[] utf8)
@@ -272,9 +305,11 @@ public sealed class JsonValue
             case JsonKind.Bool:
                 builder.Ascii(integer != 0 ? "true" : "false");
                 break;
+            case JsonKind.Number when tape != null:
+                builder.Bytes(tape.Span(row));
+                break;
             case JsonKind.Number:
-                ReadNumber();
-                builder.Number(single, integer, numberState == NumberState.Whole, tape == null ? default : tape.Span(row));
+                builder.Number(single, integer, numberState == NumberState.Whole);
                 break;
             case JsonKind.String when tape != null:
                 builder.QuotedRaw(tape.Span(row));

@@ -22,6 +22,9 @@ public sealed class ContentPackage : IDisposable
 
     private const int MaxNameLength = 1024;
 
+    /// <summary>What an entry's buffer holds before its data shows it needs more.</summary>
+    private const int FirstReadBytes = 1 << 16;
+
     private readonly Lock gate = new();
     private readonly FileStream file;
     private readonly ZipArchive archive;
@@ -198,18 +201,40 @@ public sealed class ContentPackage : IDisposable
         return (entries, names);
     }
 
+    /// <summary>
+    /// The entry's bytes, read as they arrive: the declared size is only the archive's word, so the buffer
+    /// starts small and grows with the data, never past the declared size (itself within the entry bound).
+    /// </summary>
     private static byte[] Read(ZipArchiveEntry entry)
     {
-        var bytes = new byte[entry.Length];
+        var declared = (int)entry.Length;
+        var bytes = new byte[Math.Min(declared, FirstReadBytes)];
+        var count = 0;
         try
         {
             using var stream = entry.Open();
             // The runtime stops the stream at the declared size, so the bound on it bounds what is read.
-            stream.ReadExactly(bytes);
+            while (count < declared)
+            {
+                if (count == bytes.Length)
+                {
+                    Array.Resize(ref bytes, (int)Math.Min(declared, 2L * count));
+                }
+                var read = stream.Read(bytes, count, bytes.Length - count);
+                if (read == 0)
+                {
+                    break;
+                }
+                count += read;
+            }
         }
-        catch (Exception exception) when (exception is InvalidDataException or EndOfStreamException or IOException or NotSupportedException)
+        catch (Exception exception) when (exception is InvalidDataException or IOException or NotSupportedException)
         {
             throw new InvalidPackageException($"The entry {entry.FullName} is damaged: {exception.Message}", exception);
+        }
+        if (count != declared)
+        {
+            throw new InvalidPackageException($"The entry {entry.FullName} is damaged: it holds {count} bytes, not the {declared} it declares.");
         }
         return bytes;
     }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using SharpGLTF.Schema2;
 using Zorvalide.Platform.Textures;
@@ -16,8 +17,14 @@ internal static class GltfSceneReader
 
     private static readonly ReadSettings Settings = new() { Validation = SharpGLTF.Validation.ValidationMode.Skip };
 
+    private const uint GlbMagic = 0x46546C67;
+    private const uint JsonChunk = 0x4E4F534A;
+    private const int GlbHeaderLength = 12;
+    private const int ChunkHeaderLength = 8;
+
     public static SceneTemplate Read(byte[] glb, string name)
     {
+        CheckLayout(glb, name);
         ModelRoot model;
         try
         {
@@ -37,9 +44,49 @@ internal static class GltfSceneReader
         }
     }
 
+    /// <summary>
+    /// The binary's header and chunk lengths against the bytes there are, before the reader trusts them:
+    /// the reader sizes its buffers by these lengths.
+    /// </summary>
+    private static void CheckLayout(ReadOnlySpan<byte> glb, string name)
+    {
+        if (glb.Length < GlbHeaderLength + ChunkHeaderLength || BinaryPrimitives.ReadUInt32LittleEndian(glb) != GlbMagic)
+        {
+            throw Unreadable(name, "no glTF binary header");
+        }
+        var declared = BinaryPrimitives.ReadUInt32LittleEndian(glb[8..]);
+        if (declared > (uint)glb.Length || declared < GlbHeaderLength + ChunkHeaderLength)
+        {
+            throw Unreadable(name, $"it declares {declared} bytes but holds {glb.Length}");
+        }
+        var body = glb[GlbHeaderLength..(int)declared];
+        var first = true;
+        while (!body.IsEmpty)
+        {
+            if (body.Length < ChunkHeaderLength)
+            {
+                throw Unreadable(name, "it ends inside a chunk header");
+            }
+            var length = BinaryPrimitives.ReadUInt32LittleEndian(body);
+            if (first && BinaryPrimitives.ReadUInt32LittleEndian(body[4..]) != JsonChunk)
+            {
+                throw Unreadable(name, "its first chunk is not the JSON chunk");
+            }
+            if (length > (uint)(body.Length - ChunkHeaderLength))
+            {
+                throw Unreadable(name, $"a chunk of {length} bytes where {body.Length - ChunkHeaderLength} remain");
+            }
+            body = body[(ChunkHeaderLength + (int)length)..];
+            first = false;
+        }
+    }
+
+    private static InvalidDataException Unreadable(string name, string reason) =>
+        new($"{name} is not a readable glTF binary: {reason}");
+
     private static SceneTemplate Convert(ModelRoot model, string name)
     {
-        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+        var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var roots = scene?.VisualChildren.ToList() ?? [];
 
         // Pre-order numbers of the nodes, as the instance creates their objects.

@@ -1,8 +1,14 @@
+using System.Buffers;
+
 namespace Zorvalide.Platform.Storage;
 
 /// <summary>Replaces files so that a crash during a write leaves the previous file whole.</summary>
 public static class AtomicFile
 {
+    private const string TemporarySuffix = ".tmp";
+    private const int GuidLength = 32;
+    private static readonly SearchValues<char> GuidDigits = SearchValues.Create("0123456789abcdef");
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var temporary = TemporaryPathFor(path);
@@ -27,5 +33,17 @@ public static class AtomicFile
 
     /// <summary>A fresh name beside <paramref name="path"/>, in the same folder so the final move is a rename.</summary>
     public static string TemporaryPathFor(string path) =>
-        path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        path + "." + Guid.NewGuid().ToString("N") + TemporarySuffix;
+
+    /// <summary>Whether <paramref name="fileName"/> is one of <see cref="TemporaryPathFor"/>'s names.</summary>
+    public static bool IsTemporaryName(string fileName)
+    {
+        if (!fileName.EndsWith(TemporarySuffix, StringComparison.Ordinal) || fileName.Length < GuidLength + 1 + TemporarySuffix.Length)
+        {
+            return false;
+        }
+        var guidStart = fileName.Length - TemporarySuffix.Length - GuidLength;
+        return fileName[guidStart - 1] == '.' && !fileName.AsSpan(guidStart, GuidLength).ContainsAnyExcept(GuidDigits);
+    }
+
 }

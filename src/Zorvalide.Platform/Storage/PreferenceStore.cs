@@ -38,37 +38,76 @@ public sealed class PreferenceStore
         Save();
     }
 
+    /// <summary>What was wrong with the file when it was read (it has been set aside), or none; the app logs it once its log is set up.</summary>
+    public string? LoadProblem { get; private set; }
+
     private void Load()
     {
+        if (Directory.Exists(filePath))
+        {
+            LoadProblem = $"A folder lay in place of the preference file: it is kept as {DamagedFile.SetAside(filePath)}.";
+            return;
+        }
         if (!File.Exists(filePath))
         {
             return;
         }
+        byte[] bytes;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(filePath));
-            foreach (var property in document.RootElement.EnumerateObject())
+            bytes = File.ReadAllBytes(filePath);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            LoadProblem = $"The preference file cannot be read ({error.Message}): the defaults are used.";
+            return;
+        }
+        string? fault = null;
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind == JsonValueKind.Object)
             {
-                if (property.Value.ValueKind == JsonValueKind.String)
+                foreach (var property in document.RootElement.EnumerateObject())
                 {
-                    values[property.Name] = property.Value.GetString()!;
-                }
-                else if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var number))
-                {
-                    values[property.Name] = number;
+                    Take(property.Name, property.Value);
                 }
             }
+            else
+            {
+                fault = "it holds no JSON object";
+            }
         }
-        catch (JsonException)
+        catch (JsonException error)
         {
-            // A damaged file cannot be trusted: start from the defaults, as on a fresh install.
-            values.Clear();
+            fault = error.Message;
+            foreach (var (key, value) in DamagedFile.ReadableMembers(bytes))
+            {
+                using var member = JsonDocument.Parse(value);
+                Take(key, member.RootElement);
+            }
+        }
+        if (fault != null)
+        {
+            LoadProblem = $"The preference file is damaged ({fault}): it is kept as {DamagedFile.SetAside(filePath)}, and its {values.Count} readable values are used.";
+        }
+    }
+
+    /// <summary>Keeps a text or a 32-bit integer; values of other kinds are no preferences of the app.</summary>
+    private void Take(string key, JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            values[key] = value.GetString()!;
+        }
+        else if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number))
+        {
+            values[key] = number;
         }
     }
 
     private void Save()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -86,6 +125,15 @@ public sealed class PreferenceStore
             }
             writer.WriteEndObject();
         }
-        AtomicFile.WriteAllBytes(filePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            AtomicFile.WriteAllBytes(filePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // The values stay in memory for this run; the previous file, if any, is whole.
+            Diagnostics.Log.Error("Cannot write the preferences to " + filePath + ": " + error.Message);
+        }
     }
 }

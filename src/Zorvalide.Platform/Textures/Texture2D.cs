@@ -5,6 +5,12 @@ namespace Zorvalide.Platform.Textures;
 /// <summary>An RGBA32 pixel grid, row 0 at the bottom: pixel (x, y) is at index x + width·y.</summary>
 public sealed class Texture2D
 {
+    /// <summary>Most pixels an image may declare for <see cref="LoadImage"/> (a 50 MP photo).</summary>
+    public const int MaxImagePixels = 50_000_000;
+
+    /// <summary>Longest side an image may declare for <see cref="LoadImage"/>.</summary>
+    public const int MaxImageSide = 16384;
+
     private Color32[]? pixels;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
@@ -63,9 +69,21 @@ public sealed class Texture2D
     public void SetPixel(int x, int y, Color32 color) => Readable()[Index(x, y)] = color;
 
     /// <summary>Decodes PNG or JPEG bytes (by content) into this texture, which takes the image's size.</summary>
+    /// <remarks>False, with the texture left as it was, for bytes that are no complete image and for an image whose
+    /// header declares more than <see cref="MaxImagePixels"/> pixels or a side over <see cref="MaxImageSide"/>:
+    /// the size is checked before anything is allocated for the pixels.</remarks>
     public bool LoadImage(ReadOnlySpan<byte> encoded)
     {
-        var decoded = Decode(encoded, out var width, out var height);
+        Color32[]? decoded;
+        int width, height;
+        try
+        {
+            decoded = Decode(encoded, out width, out height);
+        }
+        catch (OutOfMemoryException)
+        {
+            return false;
+        }
         if (decoded == null)
         {
             return false;
@@ -122,12 +140,14 @@ public sealed class Texture2D
             {
                 return null;
             }
-            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            if (info.Width <= 0 || info.Height <= 0)
+            var (declaredWidth, declaredHeight) = (codec.Info.Width, codec.Info.Height);
+            if (declaredWidth <= 0 || declaredHeight <= 0 || declaredWidth > MaxImageSide || declaredHeight > MaxImageSide
+                || (long)declaredWidth * declaredHeight > MaxImagePixels)
             {
                 return null;
             }
-            var pixels = GC.AllocateUninitializedArray<Color32>(checked(info.Width * info.Height));
+            var info = new SKImageInfo(declaredWidth, declaredHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = GC.AllocateUninitializedArray<Color32>(declaredWidth * declaredHeight);
             fixed (Color32* target = pixels)
             {
                 if (!DecodeBottomUp(codec, info, target))
@@ -135,8 +155,8 @@ public sealed class Texture2D
                     return null;
                 }
             }
-            width = info.Width;
-            height = info.Height;
+            width = declaredWidth;
+            height = declaredHeight;
             return pixels;
         }
     }
@@ -175,4 +195,5 @@ public sealed class Texture2D
             swap.CopyTo(lower);
         }
         return true;
-    }}
+    }
+}

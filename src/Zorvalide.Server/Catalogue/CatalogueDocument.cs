@@ -1,13 +1,14 @@
 using System.Security.Cryptography;
+using Microsoft.Net.Http.Headers;
 using Zorvalide.Content;
 using Zorvalide.Platform.Json;
-using Microsoft.Net.Http.Headers;
 
 namespace Zorvalide.Server.Catalogue;
 
 /// <summary>
-/// The catalogue folder's app-data document: its entity tag, and its editions by server id. Both are
-/// worked out again whenever the file changes, so a publisher can replace the document while the server runs.
+/// The catalogue folder's app-data document: its bytes, its entity tag (a hash of the bytes, so every
+/// instance serving the same file gives the same tag), and its editions by server id. All are worked out
+/// again whenever the file changes, so a publisher can replace the document while the server runs.
 /// </summary>
 internal sealed class CatalogueDocument(string path)
 {
@@ -15,20 +16,18 @@ internal sealed class CatalogueDocument(string path)
 
     private readonly Lock gate = new();
     private (long Length, DateTime Written) seen;
-    private EntityTagHeaderValue? tag;
+    private DocumentSnapshot? current;
     private Dictionary<string, Edition> editions = [];
 
     public string Path { get; } = path;
 
     public bool Exists => File.Exists(Path);
 
-    public EntityTagHeaderValue Tag
+    /// <summary>The document as it is now: its bytes, tag and time of writing.</summary>
+    public DocumentSnapshot Current()
     {
-        get
-        {
-            Refresh();
-            return tag!;
-        }
+        Refresh();
+        return current!;
     }
 
     public Edition? FindEdition(string serverId)
@@ -42,12 +41,13 @@ internal sealed class CatalogueDocument(string path)
         var info = new FileInfo(Path);
         lock (gate)
         {
-            if (tag != null && seen == (info.Length, info.LastWriteTimeUtc))
+            if (current != null && seen == (info.Length, info.LastWriteTimeUtc))
             {
                 return;
             }
             var bytes = File.ReadAllBytes(Path);
-            tag = new EntityTagHeaderValue("\"" + Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16)) + "\"");
+            var tag = new EntityTagHeaderValue("\"" + Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16)) + "\"");
+            current = new DocumentSnapshot(bytes, tag, new DateTimeOffset(info.LastWriteTimeUtc));
             editions = ReadEditions(bytes);
             seen = (info.Length, info.LastWriteTimeUtc);
         }
@@ -64,6 +64,10 @@ internal sealed class CatalogueDocument(string path)
             document = JsonValue.Parse(bytes);
         }
         catch (JsonDataException)
+        {
+            return found;
+        }
+        if (!document.IsObject)
         {
             return found;
         }

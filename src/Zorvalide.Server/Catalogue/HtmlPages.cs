@@ -41,6 +41,8 @@ internal static class HtmlPages
             <p>The app sends a few anonymous usage events (screens shown, books opened) to count how it is used.</p>
             """);
 
+    public static string Unavailable() => Page("Try again later", "<p>The server cannot show this page now.</p>");
+
     public static string NotFound(string what) => Page("Not found", $"<p>{Encoder.Encode(what)}</p>");
 
     private static string Picture(string id, int index, string alt) =>

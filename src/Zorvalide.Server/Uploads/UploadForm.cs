@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
@@ -109,12 +110,13 @@ internal sealed class UploadForm : IDisposable
     {
         Directory.CreateDirectory(incomingFolder);
         var path = Path.Combine(incomingFolder, Guid.NewGuid().ToString("N") + ".part");
+        using var digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         bool withinBound;
         long length;
         try
         {
             await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
-            withinBound = await CopyBounded(section.Body, file, MaxFileBytes, token);
+            withinBound = await CopyBounded(section.Body, file, MaxFileBytes, token, digest);
             length = file.Length;
         }
         catch
@@ -123,7 +125,7 @@ internal sealed class UploadForm : IDisposable
             throw;
         }
         var fileName = HeaderUtilities.RemoveQuotes(disposition.FileName).Value ?? "";
-        files.Add(new StagedFile(name, fileName, section.ContentType ?? "", path, length));
+        files.Add(new StagedFile(name, fileName, section.ContentType ?? "", path, length, digest.GetHashAndReset()));
         if (!withinBound)
         {
             Refusal = $"The file \"{name}\" is larger than 10 MB.";
@@ -131,7 +133,7 @@ internal sealed class UploadForm : IDisposable
     }
 
     /// <summary>Copies at most <paramref name="limit"/> bytes; what is beyond is read and dropped. False when there was more.</summary>
-    private static async Task<bool> CopyBounded(Stream source, Stream target, long limit, CancellationToken token)
+    private static async Task<bool> CopyBounded(Stream source, Stream target, long limit, CancellationToken token, IncrementalHash? digest = null)
     {
         var chunk = new byte[81920];
         long total = 0;
@@ -144,6 +146,7 @@ internal sealed class UploadForm : IDisposable
                 await Drain(source, token);
                 return false;
             }
+            digest?.AppendData(chunk, 0, count);
             await target.WriteAsync(chunk.AsMemory(0, count), token);
         }
         return true;

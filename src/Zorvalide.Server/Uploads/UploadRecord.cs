@@ -2,6 +2,7 @@ namespace Zorvalide.Server.Uploads;
 
 /// <summary>One stored upload: a single colouring ("coloring") or the colourings of a story ("story").</summary>
 /// <param name="Files">The field name of each stored picture, in the order sent; picture i is stored as "{i}.png".</param>
+/// <param name="UploadKey">The digest of what was sent (fields and pictures, in order): the same upload sent again has the same key.</param>
 internal sealed record UploadRecord(
     string Id,
     string Kind,
@@ -14,4 +15,5 @@ internal sealed record UploadRecord(
     string IsPublic,
     string StoryVersionId,
     IReadOnlyList<string> Files,
-    DateTime CreatedUtc);
+    DateTime CreatedUtc,
+    string UploadKey);

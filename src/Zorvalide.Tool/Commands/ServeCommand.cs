@@ -23,7 +23,15 @@ public sealed class ServeCommand : ICommand
             error.WriteLine($"The catalogue folder {catalogue} does not exist.");
             return 1;
         }
-        CatalogueServer.ServeUntilStoppedAsync(catalogue, storage, url, output).GetAwaiter().GetResult();
+        try
+        {
+            CatalogueServer.ServeUntilStoppedAsync(catalogue, storage, url, output).GetAwaiter().GetResult();
+        }
+        catch (InvalidDataException exception)
+        {
+            error.WriteLine(exception.Message);
+            return 1;
+        }
         return 0;
     }
 }

@@ -220,9 +220,9 @@ public sealed class CatalogueValidator
         {
             problems.Add($"{where}: no page picture {picture}");
         }
-        else if (!new Texture2D(2, 2).LoadImage(package.ReadBytes(picture)))
+        else if (PictureCheck.Problem(package.ReadBytes(picture), picture) is { } problem)
         {
-            problems.Add($"{where}: {picture} is not a PNG or JPEG picture");
+            problems.Add($"{where}: {problem}");
         }
         var scenes = 0;
         foreach (var sceneFile in PageScene.ScenesOf(package, basePath))
@@ -328,9 +328,9 @@ public sealed class CatalogueValidator
             {
                 problems.Add($"{where}: {asset} and {seen[key]} both make the material \"{key}\"");
             }
-            if (isTexture && !new Texture2D(2, 2).LoadImage(package.ReadBytes(asset)))
+            if (isTexture && PictureCheck.Problem(package.ReadBytes(asset), asset) is { } problem)
             {
-                problems.Add($"{where}: {asset} is not a PNG or JPEG picture");
+                problems.Add($"{where}: {problem}");
             }
         }
         return [.. seen.Keys];

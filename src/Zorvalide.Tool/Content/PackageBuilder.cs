@@ -104,7 +104,7 @@ public static class PackageBuilder
     }
 
     /// <summary>The files a ".gltf" refers to (buffers, images), relative to the source folder.</summary>
-    private static IEnumerable<string> ExternalResources(string root, string gltfFile)
+    private static List<string> ExternalResources(string root, string gltfFile)
     {
         JsonDocument document;
         try

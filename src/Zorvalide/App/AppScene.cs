@@ -20,6 +20,7 @@ public static class AppScene
     public static Canvas Build()
     {
         var scene = Engine.Scene;
+        StartUp.Repair();
         Artwork.Register(Engine.Resources);
         BuiltInSounds.Register(Engine.Resources);
         PopUpTemplates.Register(Engine.Resources);

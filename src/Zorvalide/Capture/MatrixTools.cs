@@ -49,7 +49,7 @@ public static class MatrixTools
         var bCols = matrixB[0].Length;
         if (aCols != bRows)
         {
-            throw new Exception("Non-conformable matrices in MatrixProduct aCols: " + aCols.ToString(CultureInfo.InvariantCulture)
+            throw new ArgumentException("Non-conformable matrices in MatrixProduct aCols: " + aCols.ToString(CultureInfo.InvariantCulture)
                 + " bRows: " + bRows.ToString(CultureInfo.InvariantCulture));
         }
         var result = MatrixCreate(aRows, bCols);
@@ -72,7 +72,7 @@ public static class MatrixTools
         var cols = matrix[0].Length;
         if (cols != vector.Length)
         {
-            throw new Exception("Non-conformable matrix and vector");
+            throw new ArgumentException("Non-conformable matrix and vector");
         }
         var result = new double[rows];
         for (var i = 0; i < rows; i++)
@@ -94,7 +94,7 @@ public static class MatrixTools
         var n = matrix.Length;
         if (n != matrix[0].Length)
         {
-            throw new Exception("Attempt to decompose a non-square m");
+            throw new ArgumentException("Attempt to decompose a non-square m");
         }
         var result = MatrixDuplicate(matrix);
         perm = new int[n];
@@ -134,7 +134,7 @@ public static class MatrixTools
                 }
                 if (goodRow == -1)
                 {
-                    throw new Exception("Cannot use Doolittle's method");
+                    throw new InvalidOperationException("Cannot use Doolittle's method");
                 }
                 SwapRows(result, perm, goodRow, j);
                 toggle = -toggle;

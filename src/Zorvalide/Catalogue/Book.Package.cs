@@ -3,6 +3,7 @@ using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Http;
+using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Packages;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Scene3D;
@@ -14,28 +15,39 @@ public sealed partial class Book
     /// <summary>The loaded content package, or none.</summary>
     public ContentPackage? bundle;
 
-    /// <summary>Downloads the package entry chosen for this runtime; on success the book holds it and names it as its recorded package.</summary>
+    /// <summary>Downloads the package entry chosen for this runtime; on success the book holds it and names it as its recorded package.
+    /// A package loaded before stays loaded until then, and is unloaded once the new one is in place.</summary>
     public void DownloadBundle(Component runner, Action successCallback, Action<string> errorCallback, Action<float> progressCallback, Action finishCallback)
     {
         var url = bundlesBaseUrl + bundlePathServer;
         var version = bundleVersionServer;
         Log.Info("Download bundle " + url + " with version: " + version);
+        // Read here: the document belongs to the frame thread, the check runs in the background.
+        var (assets, pages) = (GetAssetsPath(), PagePaths().ToList());
         DownloadBundleAsync(runner, url, version, package =>
         {
+            var previous = bundle;
             bundle = package;
             hasBundleDownloaded = true;
             bundlePathLocal = bundlePathServer;
             bundleVersionLocal = bundleVersionServer;
             successCallback();
-        }, errorCallback, progressCallback, finishCallback, bundlePathServer ?? "");
+            if (previous != null && previous != package)
+            {
+                previous.Unload(true);
+            }
+        }, errorCallback, progressCallback, finishCallback, bundlePathServer ?? "",
+            package => PackageContentCheck.Problem(package, assets, pages));
     }
 
     /// <summary>Fetches the package at <paramref name="url"/> with <paramref name="version"/> as a step-wise task on <paramref name="runner"/>.</summary>
     /// <param name="location">The package's location relative to its base URL, under which the device cache keeps it;
     /// the URL's path when not given.</param>
+    /// <param name="check">Tells what is wrong with the content of a package that arrived (run in the background), or none;
+    /// a package it refuses is dropped from the cache and the download fails with "invalid_bundle".</param>
     public static void DownloadBundleAsync(Component runner, string url, int version, Action<ContentPackage> successCallback, Action<string> errorCallback,
-        Action<float> progressCallback, Action finishCallback, string? location = null) =>
-        runner.StartTask(DoDownloadBundle(url, version, location ?? LocationOf(url), successCallback, errorCallback, progressCallback, finishCallback));
+        Action<float> progressCallback, Action finishCallback, string? location = null, Func<ContentPackage, string?>? check = null) =>
+        runner.StartTask(DoDownloadBundle(url, version, location ?? LocationOf(url), successCallback, errorCallback, progressCallback, finishCallback, check));
 
     /// <summary>Loads the recorded package from the device cache (fetching it when the cache no longer holds it).</summary>
     public void LoadBundle(Component runner, Action successCallback, Action<string> errorCallback) =>
@@ -77,9 +89,10 @@ public sealed partial class Book
             : new Dictionary<string, Material>(StringComparer.Ordinal);
 
     private static IEnumerator DoDownloadBundle(string url, int version, string location, Action<ContentPackage> successCallback, Action<string> errorCallback,
-        Action<float> progressCallback, Action finishCallback)
+        Action<float> progressCallback, Action finishCallback, Func<ContentPackage, string?>? check)
     {
-        using var request = PackageRequest.Get(url, location, version, PackageCache.ForEngine());
+        var cache = PackageCache.ForEngine();
+        using var request = PackageRequest.Get(url, location, version, cache);
         request.Send();
         while (true)
         {
@@ -87,7 +100,8 @@ public sealed partial class Book
             {
                 if (request.IsNetworkError || request.IsHttpError)
                 {
-                    errorCallback(request.Error ?? "");
+                    Log.Warning("The download of " + url + " failed: " + request.Error);
+                    errorCallback(TransferFailure.Describe(request.Error ?? ""));
                 }
                 else if (request.Package == null)
                 {
@@ -96,7 +110,24 @@ public sealed partial class Book
                 }
                 else
                 {
-                    successCallback(request.Package);
+                    var package = request.Package;
+                    var checking = check == null ? Task.FromResult<string?>(null) : EngineServices.RunInBackground(() => check(package));
+                    while (!checking.IsCompleted)
+                    {
+                        yield return Wait.EndOfFrame;
+                    }
+                    var problem = checking.IsFaulted ? checking.Exception!.GetBaseException().Message : checking.Result;
+                    if (problem == null)
+                    {
+                        successCallback(package);
+                    }
+                    else
+                    {
+                        Log.Warning("The package " + url + " is refused: " + problem);
+                        package.Unload(true);
+                        cache.Forget(location, version);
+                        errorCallback(Translation.GetTextTranslated("invalid_bundle"));
+                    }
                 }
                 finishCallback();
                 yield break;
@@ -139,6 +170,11 @@ public sealed partial class Book
             successCallback();
         }
     }
+
+    /// <summary>The "path" of every colouring of the book's stories (those that read).</summary>
+    private IEnumerable<string> PagePaths() =>
+        GetStories().Where(story => story["pages"] is { IsArray: true }).SelectMany(story => story["pages"]!.Items)
+            .Select(page => page["path"]).OfType<JsonValue>().Where(path => path.IsString && SafePath.IsSegment(path.AsString)).Select(path => path.AsString);
 
     /// <summary>The path of an absolute URL (its location on its server), or the text itself.</summary>
     private static string LocationOf(string url) =>

@@ -67,9 +67,16 @@ public sealed class BookVersion
         Tools.CombinePaths(Engine.Folders.PersistentDataPath, UsersManager.GetSelectedUserId().ToString(CultureInfo.InvariantCulture), book.GetPath());
 
     /// <summary>Fetches the cover and stores it as PNG under <see cref="GetCoverLocalPath"/>.</summary>
-    public IEnumerator DownloadCover(Action<Texture2D> successCallback, Action errorCallback, Action finishCallback)
+    /// <param name="errorCallback">Takes the line for the log, which the caller writes or not.</param>
+    public IEnumerator DownloadCover(Action<Texture2D> successCallback, Action<string> errorCallback, Action finishCallback)
     {
-        using var request = WebRequest.Get(coverUrl);
+        if (WebAddress.OnServer(serverUrl, entry.Cover) is not { } address)
+        {
+            errorCallback("Download Cover for book version id: " + serverId + " " + title + " error: the cover \"" + entry.Cover + "\" is not a path on the catalogue server");
+            finishCallback();
+            yield break;
+        }
+        using var request = WebRequest.Get(address);
         request.Send();
         while (!request.IsDone)
         {
@@ -92,8 +99,7 @@ public sealed class BookVersion
         }
         else
         {
-            errorCallback();
-            Log.Error("Download Cover for book version id: " + serverId + " " + title + " error: " + error);
+            errorCallback("Download Cover for book version id: " + serverId + " " + title + " error: " + error);
         }
         finishCallback();
     }

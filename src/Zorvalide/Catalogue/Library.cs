@@ -1,6 +1,7 @@
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Json;
+using Zorvalide.Platform.Packages;
 using Zorvalide.Platform.Scene;
 
 namespace Zorvalide.Catalogue;
@@ -18,22 +19,41 @@ public sealed class Library : Component
     public JsonValue bundlesVersion = JsonValue.NewObject();
     public string bundlesBaseUrl = Tools.GetServerUrl();
 
-    /// <summary>Rebuilds the books and editions from <see cref="availableBooks"/>. A faulty entry stops the build
-    /// with an error; what was built before it stays.</summary>
-    public void ReGenerate()
+    /// <summary>Rebuilds the books and editions from <see cref="availableBooks"/>.</summary>
+    /// <exception cref="JsonDataException">An entry is malformed; the catalogue stays as it was.</exception>
+    public void ReGenerate() => Install(availableBooks);
+
+    /// <summary>Builds a fresh catalogue from <paramref name="bookList"/> and the package record, then puts it in place of this one.</summary>
+    /// <exception cref="JsonDataException">An entry is malformed, whatever failed in reading it; the catalogue stays as it was.</exception>
+    public void Install(JsonValue bookList)
     {
-        bundlesVersion = JsonBundlesVersion();
-        books = [];
-        bookVersions = [];
-        foreach (var (_, entry) in availableBooks.Fields)
+        var record = BundleRecord.Read(BundleVersionPath());
+        var newBooks = new List<Book>();
+        var newVersions = new List<BookVersion>();
+        foreach (var (key, entry) in bookList.Fields)
         {
-            var book = new Book(entry, bundlesVersion);
-            books.Add(book);
-            foreach (var (countryCode, version) in entry.RequireObject("book_versions").Fields)
+            try
             {
-                bookVersions.Add(new BookVersion(book, version, countryCode));
+                var book = new Book(entry, record.Entries);
+                newBooks.Add(book);
+                foreach (var (countryCode, version) in entry.RequireObject("book_versions").Fields)
+                {
+                    newVersions.Add(new BookVersion(book, version, countryCode));
+                }
+            }
+            catch (Exception error) when (error is not JsonDataException)
+            {
+                throw new JsonDataException($"The book entry \"{key}\" is malformed: {error.Message}");
             }
         }
+        if (record.WasDamaged)
+        {
+            record.FindHeldPackages(newBooks, PackageCache.ForEngine());
+        }
+        availableBooks = bookList;
+        bundlesVersion = record.Entries;
+        books = newBooks;
+        bookVersions = newVersions;
     }
 
     /// <summary>One edition per book whose package is on the device: the interface language's, else the French one, else the first.</summary>
@@ -92,24 +112,8 @@ public sealed class Library : Component
 
     public static string BundleVersionPath() => Tools.CombinePaths(Engine.Folders.PersistentDataPath, BundleRecordFileName);
 
-    /// <summary>The record of downloaded packages; an empty one when the file is missing or holds no JSON object.</summary>
-    public static JsonValue JsonBundlesVersion()
-    {
-        var recordPath = BundleVersionPath();
-        if (!File.Exists(recordPath))
-        {
-            return JsonValue.NewObject();
-        }
-        try
-        {
-            var record = JsonValue.Parse(File.ReadAllBytes(recordPath));
-            return record.IsObject ? record : JsonValue.NewObject();
-        }
-        catch (JsonDataException)
-        {
-            return JsonValue.NewObject();
-        }
-    }
+    /// <summary>The readable entries of the record of downloaded packages; none when the file is missing or unreadable.</summary>
+    public static JsonValue JsonBundlesVersion() => BundleRecord.Read(BundleVersionPath()).Entries;
 
     /// <summary>Records a downloaded package under its book, moving the book's entry to the end, and writes the record.</summary>
     public void RecordBundleVersionDownloaded(string bookPath, string bundleUrl, int bundleVersion)

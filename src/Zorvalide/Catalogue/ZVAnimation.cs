@@ -163,7 +163,7 @@ public sealed class ZVAnimation
         {
             if (File.Exists(recording.filePath))
             {
-                using var wav = WebRequest.Get("file://" + recording.filePath);
+                using var wav = WebRequest.GetLocalFile(Path.GetFullPath(recording.filePath));
                 wav.Send();
                 while (!wav.IsDone)
                 {

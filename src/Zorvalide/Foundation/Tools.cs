@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Zorvalide.Content;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Audio;
 using Zorvalide.Platform.Diagnostics;
@@ -9,13 +10,15 @@ using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.Storage;
 using Zorvalide.Platform.Textures;
 using Zorvalide.Platform.UI;
-using Zorvalide.Content;
 
 namespace Zorvalide.Foundation;
 
 /// <summary>Shared helpers: paths, JSON and texture files, settings and flags, scene lookups, timing.</summary>
 public static partial class Tools
 {
+    /// <summary>The largest app-data document taken from the server or the disk.</summary>
+    private const int MaxDocumentBytes = 64 << 20;
+
     private static readonly TextureFormat[] PreferredTextureFormats = [TextureFormat.ETC2_RGBA8, TextureFormat.DXT5, TextureFormat.RGBA32];
 
     public static string CombinePaths(string first, params string[] others) => PackageLayout.Combine(first, others);
@@ -29,7 +32,7 @@ public static partial class Tools
             Log.Error("couldn't find " + path + " file");
             return JsonValue.Empty();
         }
-        return JsonValue.Parse(File.ReadAllBytes(path));
+        return JsonValue.ParseFile(path, MaxDocumentBytes);
     }
 
     public static void SaveJsonToFile(JsonValue json, string path) => AtomicFile.WriteAllText(path, json.ToJson());
@@ -153,7 +156,7 @@ public static partial class Tools
 
     private static IEnumerator DoWebRequestJson(string url, Action<JsonValue> successCallback, Action<string> errorCallback, Action finishCallback)
     {
-        using var request = WebRequest.Get(url);
+        using var request = WebRequest.Get(url, MaxDocumentBytes);
         request.Send();
         while (!request.IsDone)
         {
@@ -167,11 +170,11 @@ public static partial class Tools
         {
             try
             {
-                successCallback(JsonValue.Parse(request.Data));
+                successCallback(JsonValue.Parse(request.Data, MaxDocumentBytes));
             }
             catch (Exception error)
             {
-                errorCallback("Invalid data from request" + error);
+                errorCallback(TransferFailure.InvalidDataPrefix + error);
             }
         }
         finishCallback();

@@ -7,7 +7,16 @@ namespace Zorvalide.Foundation;
 /// <summary>User profiles, kept in the preference store: ids 0 … count − 1, each with a name and an app key.</summary>
 public static class UsersManager
 {
-    public static int GetUserCount() => Engine.Preferences.GetInt("user_count");
+    /// <summary>"user_count"; a count that is missing, of another kind or too small never hides a profile whose name is stored.</summary>
+    public static int GetUserCount()
+    {
+        var count = Math.Max(Engine.Preferences.GetInt("user_count"), 0);
+        while (Engine.Preferences.HasKey(NameKey(count)))
+        {
+            count++;
+        }
+        return count;
+    }
 
     public static void SetUserCount(int i) => Engine.Preferences.SetInt("user_count", i);
 
@@ -17,7 +26,7 @@ public static class UsersManager
 
     public static void SetSelectedUserId(int i) => Engine.Preferences.SetInt("user_id", i);
 
-    /// <summary>Creates the next profile and returns its id; the selection stays as it was.</summary>
+    /// <summary>Creates the next profile and returns its id; the selection stays as it was. A profile that exists is never overwritten.</summary>
     public static int CreateUser(string name)
     {
         var id = GetUserCount();

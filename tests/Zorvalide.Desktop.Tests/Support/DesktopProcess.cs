@@ -43,6 +43,13 @@ public sealed class DesktopProcess : IDisposable
         }
     }
 
+    /// <summary>Sends the app a signal by its name ("TERM", "INT"), as a terminal or a service manager does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) } })!;
+        kill.WaitForExit();
+    }
+
     /// <summary>Waits for the app to quit by itself and returns its exit code.</summary>
     public int WaitForExit(TimeSpan limit)
     {

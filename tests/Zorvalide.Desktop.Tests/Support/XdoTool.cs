@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Zorvalide.Desktop.Tests.Support;
@@ -15,7 +16,7 @@ public static partial class XdoTool
             var id = Run("search", "--onlyvisible", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (id != null && PositionPattern().Match(Run("getwindowgeometry", id)) is { Success: true } position)
             {
-                return (int.Parse(position.Groups[1].Value), int.Parse(position.Groups[2].Value));
+                return (int.Parse(position.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(position.Groups[2].Value, CultureInfo.InvariantCulture));
             }
             Thread.Sleep(100);
         }
@@ -24,7 +25,7 @@ public static partial class XdoTool
 
     /// <summary>Presses the left button at a point of the display and lets it go a tenth of a second later, as a finger would.</summary>
     public static void Press(int x, int y) =>
-        Run("mousemove", x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        Run("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 
     private static string Run(params string[] arguments)
     {

@@ -37,6 +37,57 @@ public class AudioDecodingTests
         Assert.Throws<InvalidDataException>(() => WavDecoder.Decode(bytes, "empty.wav"));
     }
 
+    /// <summary>Fields of a WAV with a format chunk at 12, a 3-byte "LIST" chunk at 36 and a data chunk at 48.</summary>
+    [Theory]
+    [InlineData("format chunk length near 2^31", 16, 0x7FFFFFF8u)]
+    [InlineData("format chunk length 2^31 - 1", 16, 0x7FFFFFFFu)]
+    [InlineData("extra chunk length near 2^31", 40, 0x7FFFFFD0u)]
+    [InlineData("extra chunk length 2^31 - 1", 40, 0x7FFFFFFFu)]
+    [InlineData("extra chunk length 2^31", 40, 0x80000000u)]
+    [InlineData("extra chunk length 2^32 - 2", 40, 0xFFFFFFFEu)]
+    [InlineData("extra chunk length 2^32 - 1", 40, 0xFFFFFFFFu)]
+    [InlineData("no channels", 22, 0u)]
+    [InlineData("rate 0", 24, 0u)]
+    [InlineData("rate over 2^31", 24, 0x80000000u)]
+    [InlineData("12 bits", 34, 12u)]
+    [InlineData("ADPCM", 20, 2u)]
+    public void MalformedWavIsInvalidData(string what, int offset, uint value)
+    {
+        var wav = Wav(1, 1, 8000, 16, new byte[64], extraChunk: true);
+        if (offset is 20 or 22 or 34)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(offset), (ushort)value);
+        }
+        else
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(offset), value);
+        }
+
+        Assert.True(Assert.Throws<InvalidDataException>(() => WavDecoder.Decode(wav, "hostile.wav")).Message.StartsWith("hostile.wav ", StringComparison.Ordinal), what);
+    }
+
+    [Fact]
+    public void DamagedWavEitherDecodesOrIsInvalidData()
+    {
+        var valid = Wav(1, 2, 8000, 16, Enumerable.Range(0, 400).Select(i => (byte)i).ToArray(), extraChunk: true);
+        var random = new Random(7);
+        for (var round = 0; round < 20_000; round++)
+        {
+            var wav = (byte[])valid.Clone();
+            for (var k = random.Next(1, 6); k > 0; k--)
+            {
+                wav[random.Next(wav.Length)] = (byte)(random.Next(2) == 0 ? random.Next(256) : 0xFF);
+            }
+            try
+            {
+                WavDecoder.Decode(wav.AsSpan(0, random.Next(12, wav.Length + 1)), "damaged.wav");
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
+
     [Fact]
     public void AnMp3DecodesToItsChannelsRateAndLength()
     {
@@ -77,8 +128,10 @@ public class AudioDecodingTests
     {
         using var stream = new MemoryStream();
         void Write(ReadOnlySpan<byte> bytes) => stream.Write(bytes);
-        void U32(uint value) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32LittleEndian(b, value); Write(b); }
-        void U16(ushort value) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16LittleEndian(b, value); Write(b); }
+        void U32(uint value)
+        { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32LittleEndian(b, value); Write(b); }
+        void U16(ushort value)
+        { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16LittleEndian(b, value); Write(b); }
         Write("RIFF"u8);
         U32(0);
         Write("WAVE"u8);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Time.Testing;
 using SkiaSharp;
 using Zorvalide.Platform.Camera;
@@ -112,7 +113,7 @@ public sealed class ImageCameraTests : IDisposable
 
         Assert.Empty(Assert.Single(camera.Devices).AvailableResolutions);
         var failure = Assert.Throws<CameraException>(() => camera.Open(""));
-        Assert.Equal(string.Format(message, path), failure.Message);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, message, path), failure.Message);
     }
 
     [Fact]

@@ -212,24 +212,48 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void LocalFilePathIsRead()
+    public void TheAppsOwnFileIsReadByItsPath()
     {
         var path = Path.Combine(Path.GetTempPath(), "zv-local-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(path, "{\"a\":1}");
         try
         {
-            using var plain = WebRequest.Get(path).SendAndWait();
-            using var address = WebRequest.Get(new Uri(path).AbsoluteUri).SendAndWait();
-            using var missing = WebRequest.Get(path + ".absent").SendAndWait();
+            using var plain = WebRequest.GetLocalFile(path).SendAndWait();
+            using var missing = WebRequest.GetLocalFile(path + ".absent").SendAndWait();
+            using var relative = WebRequest.GetLocalFile(Path.GetFileName(path)).SendAndWait();
 
             Assert.Equal("{\"a\":1}", plain.Text);
-            Assert.Equal("{\"a\":1}", address.Text);
             Assert.True(missing.IsNetworkError);
+            Assert.True(relative.IsNetworkError);
         }
         finally
         {
             File.Delete(path);
         }
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("file:///etc")]
+    [InlineData("FILE:///etc/hostname")]
+    [InlineData("file://localhost/etc/hostname")]
+    [InlineData("/dev/zero")]
+    [InlineData("/etc/passwd")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("data:text/plain,hello")]
+    public void AnAddressThatIsNotHttpIsRefused(string url)
+    {
+        using var get = WebRequest.Get(url).SendAndWait();
+        var destination = Path.Combine(Path.GetTempPath(), "zv-refused-" + Guid.NewGuid().ToString("N"), "p.zip");
+        using var file = WebRequest.GetFile(url, destination).SendAndWait();
+
+        foreach (var request in new[] { get, file })
+        {
+            Assert.True(request.IsNetworkError);
+            Assert.Equal($"Only http and https addresses are fetched, not \"{url}\"", request.Error);
+            Assert.Empty(request.Data);
+        }
+        Assert.False(Directory.Exists(Path.GetDirectoryName(destination)));
     }
 
     internal static int FreePort()

@@ -57,24 +57,49 @@ public class JsonValueTests
     }
 
     [Theory]
-    [InlineData("0.1", "0.1")]
-    [InlineData("412", "412")]
-    [InlineData("412.0", "412")]
-    [InlineData("1e3", "1000")]
-    [InlineData("-0.000012345", "-1.2345E-05")]
-    [InlineData("9007199254740993", "9007199254740993")]
-    [InlineData("1.00000001", "1")]
-    [InlineData("3.4028235E+38", "3.4028235E+38")]
-    [InlineData("1e39", "1e39")]
-    [InlineData("123456789012345678901234567890", "1.2345679E+29")]
-    public void NumbersAreWrittenSoTheyReadBackIdentical(string json, string written)
+    [InlineData("0.1")]
+    [InlineData("412")]
+    [InlineData("412.0")]
+    [InlineData("1.0")]
+    [InlineData("-0")]
+    [InlineData("-0.0")]
+    [InlineData("1e3")]
+    [InlineData("1E+3")]
+    [InlineData("3.14159265358979")]
+    [InlineData("-0.000012345")]
+    [InlineData("9007199254740993")]
+    [InlineData("9223372036854775808")]
+    [InlineData("-9223372036854775809")]
+    [InlineData("1.00000001")]
+    [InlineData("3.4028235E+38")]
+    [InlineData("1e39")]
+    [InlineData("123456789012345678901234567890")]
+    public void ParsedNumbersAreWrittenAsTheirOwnText(string json)
     {
         var value = JsonValue.Parse(json);
+        var read = JsonValue.Parse(json);
+        _ = (read.AsFloat, read.AsLong);
 
-        Assert.Equal(written, value.ToJson());
+        Assert.Equal(json, value.ToJson());
+        Assert.Equal(json, read.ToJson());
         var back = JsonValue.Parse(value.ToJson());
         Assert.Equal(value.AsFloat, back.AsFloat);
         Assert.Equal(value.AsLong, back.AsLong);
+        Assert.Equal(json, back.ToJson());
+    }
+
+    [Fact]
+    public void NumbersBesideAChangedFieldKeepTheirText()
+    {
+        const string json = """{"pi":3.14159265358979,"zero":-0,"one":1.0,"big":9223372036854775808,"list":[2.50,{"e":1e3}],"name":"a"}""";
+        var value = JsonValue.Parse(json);
+        _ = value["pi"]!.AsFloat + value["list"]![1]["e"]!.AsFloat + value["zero"]!.AsLong;
+
+        value["name"] = JsonValue.FromString("b");
+
+        var written = value.ToJson();
+        Assert.Equal(json.Replace("\"a\"", "\"b\""), written);
+        Assert.Equal(written, JsonValue.Parse(written).ToJson());
     }
 
     [Theory]
@@ -172,7 +197,7 @@ public class JsonValueTests
     [InlineData(" { \"a\" : [ 1 , 2.5 , true , false , null , \"x\" ] , \"b\" : { } } ", """{"a":[1,2.5,true,false,null,"x"],"b":{}}""")]
     [InlineData("""{"text":{"hello":{"fr":"Bonjour\n{{USER_NAME}}","kr":"안녕"}},"last_modification":"2024-05-01 10:00"}""",
         """{"text":{"hello":{"fr":"Bonjour\n{{USER_NAME}}","kr":"안녕"}},"last_modification":"2024-05-01 10:00"}""")]
-    [InlineData("[[[[]]],[{\"\":\"\"}],-0.5,1E2]", "[[[[]]],[{\"\":\"\"}],-0.5,100]")]
+    [InlineData("[[[[]]],[{\"\":\"\"}],-0.5,1E2]", "[[[[]]],[{\"\":\"\"}],-0.5,1E2]")]
     public void WritingThenReadingGivesTheSameValues(string json, string compact)
     {
         var value = JsonValue.Parse(json);

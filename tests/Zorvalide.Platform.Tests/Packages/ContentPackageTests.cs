@@ -116,6 +116,32 @@ public sealed class ContentPackageTests : IDisposable
         Assert.Null(package.LoadAsset<string>("assets/a.json"));
     }
 
+    [Theory]
+    [InlineData(100, ContentPackage.MaxEntryBytes)]
+    [InlineData(100, ContentPackage.MaxEntryBytes / 2 + 1)]
+    [InlineData(200_000, ContentPackage.MaxEntryBytes)]
+    public void EntryClaimingMoreThanItHoldsIsRefusedWithoutAllocatingTheClaim(int holds, long claims)
+    {
+        var zip = PackageFiles.WithDeclaredSize(PackageFiles.Zip(("assets/a.bin", new byte[holds]), ("assets/b.bin", new byte[holds])), (uint)claims);
+        using var package = Open(zip);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidPackageException>(() => package.ReadBytes("assets/a.bin"));
+        Assert.Null(package.LoadAsset<byte[]>("assets/b.bin"));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 4 * holds + (4 << 20), $"{allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void EntryLargerThanTheFirstBufferIsReadWhole()
+    {
+        var content = Enumerable.Range(0, 300_001).Select(i => (byte)(i * 7 % 253)).ToArray();
+        using var package = Open(PackageFiles.Zip(("assets/big.bin", content)));
+
+        Assert.Equal(content, package.ReadBytes("assets/big.bin"));
+    }
+
     private ContentPackage Open(byte[] zip)
     {
         var path = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".zip");

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Zorvalide.Authoring;
 using Zorvalide.Platform.Headless;
-using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.Tests.Support;
 
 namespace Zorvalide.Platform.Tests.Scene3D;
@@ -101,6 +101,31 @@ public class SceneTemplateTests
         var patched = PatchJson(glb, json => json.Replace(declared, claimed, StringComparison.Ordinal));
 
         Assert.Throws<InvalidDataException>(() => SceneTemplate.FromGlb(patched, "lying.fbx"));
+    }
+
+    [Theory]
+    [InlineData(0x7FFFFFF0u, 0x7FFFFFE0u)]
+    [InlineData(0x2BE00014u, 0x2BE00000u)]
+    [InlineData(0xFFFFFFFFu, 0xFFFFFFF0u)]
+    [InlineData(20u, 0x2BE00000u)]
+    public void AGlbWhoseHeadersClaimMoreThanTheFileIsInvalidDataNotAnAllocation(uint fileLength, uint jsonLength)
+    {
+        var header = new byte[20];
+        "glTF"u8.CopyTo(header);
+        BitConverter.GetBytes(2).CopyTo(header, 4);
+        BitConverter.GetBytes(fileLength).CopyTo(header, 8);
+        BitConverter.GetBytes(jsonLength).CopyTo(header, 12);
+        "JSON"u8.CopyTo(header.AsSpan(16));
+        var whole = GlbWriter.Write(SampleScenes.Character());
+        var withData = header.Concat(whole[20..]).ToArray();
+
+        foreach (var bytes in new[] { header, withData })
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Throws<InvalidDataException>(() => SceneTemplate.FromGlb(bytes, "lying.fbx"));
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated");
+        }
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
+using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Json;
+using Zorvalide.Platform.Packages;
 using Zorvalide.Tests.Support;
 using static Zorvalide.Tests.Support.Documents;
 
@@ -114,23 +116,29 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"index":1,"bundles":{"android":[]},"book_versions":{}}""", "a")]
-    [InlineData("""{"path":"b","index":"1","bundles":{"android":[]},"book_versions":{}}""", "a")]
-    [InlineData("""{"path":"../b","index":1,"bundles":{"android":[]},"book_versions":{}}""", "a")]
-    [InlineData("""{"path":"b/c","index":1,"bundles":{"android":[]},"book_versions":{}}""", "a")]
-    [InlineData("""{"path":"","index":1,"bundles":{"android":[]},"book_versions":{}}""", "a")]
-    [InlineData("""{"path":"b","index":1,"bundles":{"android":[{"version":1}]},"book_versions":{}}""", "a")]
-    [InlineData("""{"path":"b","index":1,"bundles":{"android":[]},"book_versions":{"fr":{"language":"fr"}}}""", "a b")]
-    public void AFaultyEntryStopsTheBuildAndKeepsWhatCameBefore(string faulty, string booksKept)
+    [InlineData("""{"index":1,"bundles":{"android":[]},"book_versions":{}}""")]
+    [InlineData("""{"path":"b","index":"1","bundles":{"android":[]},"book_versions":{}}""")]
+    [InlineData("""{"path":"../b","index":1,"bundles":{"android":[]},"book_versions":{}}""")]
+    [InlineData("""{"path":"b/c","index":1,"bundles":{"android":[]},"book_versions":{}}""")]
+    [InlineData("""{"path":"","index":1,"bundles":{"android":[]},"book_versions":{}}""")]
+    [InlineData("""{"path":"b","index":1,"bundles":{"android":[{"version":1}]},"book_versions":{}}""")]
+    [InlineData("""{"path":"b","index":1,"bundles":{"android":[]},"book_versions":{"fr":{"language":"fr"}}}""")]
+    [InlineData("""{"path":"b","index":1,"bundles":{"android":[{"unity_version":"2021","version":1,"url":"/b.zip"}]},"book_versions":{}}""")]
+    [InlineData("""{"path":"b","index":1,"bundles":{"android":[{"unity_version":"","version":1,"url":"/b.zip"}]},"book_versions":{}}""")]
+    [InlineData("""{"path":"b","index":1,"bundles":{"android":[{"unity_version":"x","version":1,"url":"/b.zip"}]},"book_versions":{}}""")]
+    public void AFaultyEntryFailsTheBuildAndLeavesTheCatalogueAsItWas(string faulty)
     {
+        Build($$""" "z": {{Book("z", $$""" "fr": {{Edition("fr", id: "9")}} """)}} """);
+        var before = library.books;
+
         var error = Assert.Throws<JsonDataException>(() => Build($$"""
             "a": {{Book("a", $$""" "fr": {{Edition("fr", id: "1")}} """)}},
             "b": {{faulty}},
             "c": {{Book("c", $$""" "fr": {{Edition("fr", id: "3")}} """)}}
             """));
         Assert.NotEmpty(error.Message);
-        Assert.Equal(booksKept, string.Join(' ', library.books.Select(book => book.path)));
-        Assert.Equal(["1"], library.bookVersions.Select(version => version.serverId));
+        Assert.Same(before, library.books);
+        Assert.Equal(["9"], library.bookVersions.Select(version => version.serverId));
     }
 
     [Theory]
@@ -146,6 +154,36 @@ public sealed class LibraryTests : IDisposable
 
         library.RecordBundleVersionDownloaded("a", "/bundles/a.zip", 3);
         Assert.Equal("""{"a":{"url":"/bundles/a.zip","version":3}}""", File.ReadAllText(Library.BundleVersionPath()));
+    }
+
+    [Theory]
+    [InlineData("""{"b":{"url":"/b.zip","version":1},"a":{"url":"/bundles/book.zip","version":"3"}}""")]
+    [InlineData("""{"a":5,"b":{"url":"/b.zip","version":1}}""")]
+    [InlineData("""{"b":{"url":"/b.zip","version":1},"a":{"url":7,"version":3}}""")]
+    [InlineData("""{"b":{"url":"/b.zip","version":1},"a":{"url":"/bund""")]
+    [InlineData("""{"b":{"url":"/b.zip","version":1},"a":{"url":"/bundles/book.zip","version":3}} trailing garbage""")]
+    public void ADamagedRecordIsSetAsideItsReadableEntriesKeptAndHeldPackagesFoundAgain(string damaged)
+    {
+        Record(damaged);
+        var held = PackageCache.ForEngine().PathFor("/bundles/book.zip", 3);
+        Directory.CreateDirectory(Path.GetDirectoryName(held)!);
+        File.WriteAllBytes(held, [1]);
+
+        Build($$""" "a": {{Book("a", $$""" "fr": {{Edition("fr", id: "1")}} """)}}, "b": {{Book("b", $$""" "fr": {{Edition("fr", id: "2")}} """)}}, "c": {{Book("c", $$""" "fr": {{Edition("fr", id: "3")}} """, """[{"unity_version":"2019.4.1f1","version":3,"url":"/c.zip"}]""")}} """);
+
+        Assert.Equal([true, true, false], library.books.Select(book => book.hasBundleDownloaded));
+        Assert.Equal((1, "/b.zip"), (library.books[1].bundleVersionLocal, library.books[1].bundlePathLocal));
+        Assert.Equal((3, "/bundles/book.zip"), (library.books[0].bundleVersionLocal, library.books[0].bundlePathLocal));
+        Assert.Equal(damaged, File.ReadAllText(Assert.Single(Directory.GetFiles(app.Folders.PersistentDataPath, "bundles_version_downloaded.json.damaged-*"))));
+        var error = Assert.Single(app.LogTexts(LogLevel.Error));
+        Assert.Contains("package record", error);
+        Assert.DoesNotContain("app data", error);
+
+        library.RecordBundleVersionDownloaded("c", "/c.zip", 3);
+        Assert.Equal("""{"b":{"url":"/b.zip","version":1},"a":{"url":"/bundles/book.zip","version":3},"c":{"url":"/c.zip","version":3}}""",
+            File.ReadAllText(Library.BundleVersionPath()));
+        library.ReGenerate();
+        Assert.All(library.books, book => Assert.True(book.hasBundleDownloaded));
     }
 
     [Fact]

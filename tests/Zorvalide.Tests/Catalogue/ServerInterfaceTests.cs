@@ -1,6 +1,7 @@
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
+using Zorvalide.Platform.Http;
 using Zorvalide.Screens;
 using Zorvalide.Tests.Support;
 using static Zorvalide.Tests.Support.Documents;
@@ -122,20 +123,80 @@ public sealed class ServerInterfaceTests : IDisposable
         Assert.Contains("\"built-in\"", File.ReadAllText(StoredPath));
     }
 
-    [Fact]
-    public void ANewDocumentWithAFaultyBookIsStoredThenReportedAsInvalid()
+    public static TheoryData<string, string> HostileDocuments => new()
     {
-        server.Answer("/api/app_data_v3.json", AppData("""
-            "bad": {"index":1,"bundles":{"android":[]},"book_versions":{}}
-            """, stamp: "stamp-3"));
+        { AppData(""" "bad": {"index":1,"bundles":{"android":[]},"book_versions":{}} """, stamp: "stamp-3"), "path" },
+        { AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """, """[{"unity_version":"2021","version":3,"url":"/b.zip"}]""")}} """, stamp: "stamp-3"), "2021" },
+        { AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """, """[{"unity_version":"","version":3,"url":"/b.zip"}]""")}} """, stamp: "stamp-3"), "\"b\"" },
+        { AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """, """[{"unity_version":"x","version":3,"url":"/b.zip"}]""")}} """, stamp: "stamp-3"), "\"b\"" },
+        { AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}}, "c": 5 """, stamp: "stamp-3"), "" },
+        { """{"book_list":{},"translations":7,"faq":{},"last_modification":"stamp-3"}""", "translations" },
+        { """{"book_list":[],"translations":{},"faq":{},"last_modification":"stamp-3"}""", "book_list" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileDocuments))]
+    public void ANewDocumentThatFailsIsNeitherInstalledNorStored(string document, string named)
+    {
+        var stored = File.ReadAllText(StoredPath);
+        server.Answer("/api/app_data_v3.json", document);
 
         Refresh();
 
         Assert.StartsWith("error Invalid data from request", outcomes[0]);
-        Assert.Contains("path", outcomes[0]);
+        Assert.Contains(named, outcomes[0]);
         Assert.Equal("finish", outcomes[1]);
-        Assert.Contains("stamp-3", File.ReadAllText(StoredPath));
-        Assert.Empty(store.library.books);
+        Assert.Equal(stored, File.ReadAllText(StoredPath));
+        Assert.Equal(["a"], store.library.books.Select(book => book.path));
+        Assert.Equal("built-in", store.lastModif);
+        Assert.Equal("Hello", Translation.GetTextTranslated("hello"));
+        Assert.Equal(server.BaseUrl, store.library.bundlesBaseUrl);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileDocuments))]
+    [InlineData("garbage {", "")]
+    [InlineData("", "")]
+    [InlineData("{\"book_list\":{\"a\":{\"path\":\"a\",", "")]
+    public void AStoredDocumentThatFailsIsSetAsideAndTheBuiltInOneTakesItsPlace(string document, string named)
+    {
+        _ = named;
+        File.WriteAllText(StoredPath, document);
+
+        store.InstallStoredDocument();
+
+        Assert.Equal(["a"], store.library.books.Select(book => book.path));
+        Assert.Equal("Hello", Translation.GetTextTranslated("hello"));
+        Assert.Null(store.lastModif);
+        Assert.Contains(app.LogTexts(Platform.Diagnostics.LogLevel.Error), line => line.StartsWith("Cannot install the stored app data", StringComparison.Ordinal));
+        Assert.Equal(document, File.ReadAllText(Assert.Single(Directory.GetFiles(app.Folders.PersistentDataPath, "app_data_v3.json.damaged-*"))));
+        Assert.Contains("\"built-in\"", File.ReadAllText(StoredPath));
+
+        server.Answer("/api/app_data_v3.json", AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "built-in"));
+        Refresh();
+        Assert.Equal(["news True", "finish"], outcomes);
+        Assert.Equal(["b"], store.library.books.Select(book => book.path));
+
+        File.WriteAllText(StoredPath, document);
+        Assert.Null(Record.Exception(() => app.StartApp()));
+        Assert.Equal(2, Directory.GetFiles(app.Folders.PersistentDataPath, "app_data_v3.json.damaged-*").Length);
+    }
+
+    [Fact]
+    public void OfflineWithADamagedStoredDocumentTheLibraryShowsTheDownloadedBooksOfTheBuiltInOne()
+    {
+        File.WriteAllText(StoredPath, """{"book_list":{"a":{"path":"a","index":1,"bundles":{"android":[{"unity_version":"x",""");
+        File.WriteAllText(Library.BundleVersionPath(), """{"a":{"url":"/bundles/book.zip","version":3}}""");
+        app.Device.InternetReachability = NetworkReachability.NotReachable;
+        Engine.Preferences.SetString("privacy_policy_agreement", "agree");
+        Engine.Preferences.SetString("language", "fr");
+        Engine.Preferences.SetString("country", "fr");
+
+        app.StartApp();
+        app.RunUntil(() => app.IsShowing("LibraryCanvas"));
+
+        Assert.Equal(["Book a", "QrCodeButton"], app.Tiles("YourLibrary"));
+        Assert.Equal("Hello", Translation.GetTextTranslated("hello"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Zorvalide.Capture;
 using Zorvalide.Catalogue;
@@ -135,13 +136,13 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
         var text = System.Text.Encoding.Latin1.GetString(pdf);
         Assert.StartsWith("%PDF-1.4", text);
         Assert.Contains("/MediaBox [0 0 841.89 595.28]", text);
-        var xref = int.Parse(text[(text.LastIndexOf("startxref", StringComparison.Ordinal) + 10)..].Split('\n')[0]);
+        var xref = int.Parse(text[(text.LastIndexOf("startxref", StringComparison.Ordinal) + 10)..].Split('\n')[0], CultureInfo.InvariantCulture);
         var rows = text[xref..].Split('\n');
         Assert.Equal("xref", rows[0]);
-        var count = int.Parse(rows[1].Split(' ')[1]);
+        var count = int.Parse(rows[1].Split(' ')[1], CultureInfo.InvariantCulture);
         for (var number = 1; number < count; number++)
         {
-            var offset = int.Parse(rows[2 + number][..10]);
+            var offset = int.Parse(rows[2 + number][..10], CultureInfo.InvariantCulture);
             Assert.StartsWith($"{number} 0 obj", text[offset..]);
         }
     }

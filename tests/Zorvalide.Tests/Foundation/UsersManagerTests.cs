@@ -31,6 +31,29 @@ public sealed class UsersManagerTests : IDisposable
         Assert.Equal("Tom", UsersManager.GetNameNoEmpty());
     }
 
+    [Theory]
+    [InlineData("\"two\"", 2)]
+    [InlineData("true", 2)]
+    [InlineData("1.5", 2)]
+    [InlineData("-3", 2)]
+    [InlineData("1", 2)]
+    [InlineData("5", 5)]
+    public void ACountOfAnotherKindOrTooSmallNeverHidesOrOverwritesAProfile(string storedCount, int count)
+    {
+        File.WriteAllText(app.PreferencesPath, $$"""{"user_count": {{storedCount}}, "name_0": "Léa", "name_1": "Tom", "app_id_0": "0-KEY", "privacy_policy_agreement": "agree", "language": "fr", "country": "fr"}""");
+        app.Services.Preferences = new PreferenceStore(app.PreferencesPath);
+
+        Assert.True(UsersManager.HasUserBeenCreatedYet());
+        Assert.Equal(count, UsersManager.GetUserCount());
+        app.RestartApp();
+        app.RunUntil(() => app.IsShowing("LibraryCanvas"));
+
+        Assert.Equal("Léa", UsersManager.GetName());
+        Assert.Equal("0-KEY", UsersManager.GetUserAppId());
+        Assert.Equal(count, UsersManager.CreateUser("Zoé"));
+        Assert.Equal(["Léa", "Tom"], new[] { "name_0", "name_1" }.Select(key => Engine.Preferences.GetString(key)));
+    }
+
     [Fact]
     public void AppKeyIsMadeOnceAndSurvivesARename()
     {

@@ -1,8 +1,10 @@
 using Zorvalide.Catalogue;
+using Zorvalide.Content;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Http;
+using Zorvalide.Platform.Packages;
 using Zorvalide.Platform.Textures;
 using Zorvalide.Platform.UI;
 using Zorvalide.Screens;
@@ -76,8 +78,11 @@ public sealed class BookScreenTests : IDisposable
 
         var logos = Screen.publishersTransform.Children.Select(child => child.GetComponent<PublisherLink>()!).ToList();
         app.RunUntil(() => logos.All(logo => logo.image.Enabled));
-        Assert.Equal(["zv.png", "zv.png"], logos.Select(logo => logo.publisherFileName));
-        Assert.Equal(["zv.png"], Directory.GetFiles(app.DataPath("publishers")).Select(Path.GetFileName));
+        Assert.All(logos, logo => Assert.EndsWith("-zv.png", logo.publisherFileName, StringComparison.Ordinal));
+        Assert.NotEqual(logos[0].publisherFileName, logos[1].publisherFileName);
+        Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255)],
+            logos.Select(logo => Tools.GetTextureFromPath(logo.GetPublisherImageLocalPath()).GetPixel(0, 0)));
+        Assert.Equal(2, Directory.GetFiles(app.DataPath("publishers")).Length);
         site.Remove("/logos/a/zv.png");
         site.Remove("/logos/b/zv.png");
         Screen.SetupBookInfos();
@@ -261,6 +266,137 @@ public sealed class BookScreenTests : IDisposable
         app.TapTile("AvailableBooks", "dinos");
         app.RunUntil(() => app.IsShowing("BookCanvas"));
         Assert.True(Screen.downloadButton.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(10)]
+    [InlineData(30)]
+    public void LeavingDuringADownloadEndsOnAWholeLibrary(int framesBeforeLeaving)
+    {
+        OpenDinos();
+        Screen.ClickDownload();
+        app.HeadlessHost.Step(framesBeforeLeaving);
+        Engine.Scene.FindComponent<UIInput>()!.BackKey();
+        app.RunUntil(() => app.IsShowing("LibraryCanvas"));
+        app.RunUntil(() => app.Library.books.Single().hasBundleDownloaded ? app.Tiles("YourLibrary").Contains("Book dinos") : app.Now > 3);
+        app.HeadlessHost.RunFor(1);
+
+        Assert.Empty(app.Logs.Where(line => line.Level is LogLevel.Exception or LogLevel.Error).Select(line => line.Text));
+        var downloaded = app.Library.books.Single().hasBundleDownloaded;
+        Assert.Equal(downloaded ? ["Book dinos", "QrCodeButton"] : ["QrCodeButton"], app.Tiles("YourLibrary"));
+        Assert.Equal(downloaded ? [] : ["Book dinos"], app.Tiles("AvailableBooks"));
+        Assert.True(app.IsShowing("LibraryCanvas"));
+    }
+
+    [Theory]
+    [InlineData("\"links\":[]", "missing publishers")]
+    [InlineData("\"publishers\":[]", "missing links")]
+    [InlineData("\"links\":5,\"publishers\":[]", "links of another kind")]
+    [InlineData("\"links\":[],\"publishers\":[{\"logo\":\"/logos/a/zv.png\"},{\"logo\":\"/logos/b/zv.png\",\"link\":\"https://b.invalid\"}]", "a publisher without link")]
+    [InlineData("\"links\":[],\"publishers\":[{\"logo\":\"/logos/a/..\",\"link\":\"https://a.invalid\"},{\"logo\":\"/logos/b/zv.png\",\"link\":\"https://b.invalid\"}]", "a refused logo name")]
+    public void ABookWithAMalformedInfoFieldOpensWithoutItAndGoesBack(string fields, string fault)
+    {
+        _ = fault;
+        site.Document($$$""" "dinos":{"path":"dinos","index":0,"bundles":{"android":[{"unity_version":"2021.3.0","version":1,"url":"/bundles/dinos_v1.zip"}]},"book_versions":{"fr":{"language":"fr","title":"Dinos","description":"D","state":1,"hidden":false,"isbn":"978101","id":101,"cover":"/covers/dinos/fr.png",{{{fields}}}}},"stories":[]} """);
+
+        OpenDinos();
+
+        Assert.Equal("Dinos", Screen.title.Content);
+        Assert.Contains(app.LogTexts(LogLevel.Error), line => line.Contains("left out", StringComparison.Ordinal));
+        Assert.True(Screen.publishersTransform.Children.Count(child => !child.IsDestroyed) <= 1);
+        app.HeadlessHost.RunFor(0.1f);
+        Engine.Scene.FindComponent<UIInput>()!.BackKey();
+        app.RunUntil(() => app.IsShowing("LibraryCanvas"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUpdateKeepsTheOldPackageUntilTheNewOneIsInPlace(bool newPackageServed)
+    {
+        OpenDinos();
+        app.DownloadShownBook();
+        Engine.Scene.FindComponent<UIInput>()!.BackKey();
+        app.RunUntil(() => app.IsShowing("LibraryCanvas"));
+        site.Document(Book("dinos", Edition("dinos", "fr", "fr", 101), Stories, version: 2), stamp: "stamp-2");
+        if (newPackageServed)
+        {
+            site.Pack("dinos", version: 2);
+        }
+        var refreshed = false;
+        app.LibraryScreen.serverInterface.UpdateFromServer(_ => refreshed = true, _ => { }, () => { });
+        app.RunUntil(() => refreshed);
+        app.LibraryScreen.RefreshBooks();
+        app.TapTile("YourLibrary", "dinos");
+        app.RunUntil(() => app.IsShowing("BookCanvas") && Content.GetComponent<CanvasGroup>()!.Alpha == 1);
+        var loaded = Screen.bookVersion!.book.bundle!;
+        Assert.True(Screen.updateButton.ActiveSelf);
+
+        Screen.ClickDownload();
+        app.RunUntil(() => Content.SceneObject.ActiveSelf && Content.GetComponent<CanvasGroup>()!.Alpha == 1 && Screen.progressBar.TargetFill == 0);
+
+        var book = Screen.bookVersion!.book;
+        Assert.Equal(newPackageServed, !Screen.updateButton.ActiveSelf);
+        Assert.Equal(newPackageServed ? 2 : 1, book.bundleVersionLocal);
+        Assert.Equal(!newPackageServed, loaded.IsLoaded);
+        Assert.True(book.bundle!.IsLoaded);
+        Assert.NotNull(Page("page1").GetPageTexture());
+        Assert.Equal(4, Content.stories.Sum(story => story.coloringRows.Count));
+    }
+
+    [Theory]
+    [InlineData("infos.json", "not JSON at all")]
+    [InlineData("infos.json", "{\"face_photo\":[{\"name\":\"../hero\"}]}")]
+    [InlineData("infos.json", "{\"face_photo\":5}")]
+    [InlineData("page1/image.png", "huge")]
+    [InlineData("page1/image.png", "not a picture")]
+    [InlineData("static_texture/sky.png", "not a picture")]
+    public void APackageWhoseContentTheBookCannotShowIsRefusedBeforeItIsRecorded(string file, string content)
+    {
+        site.Source("dinos", file, content == "huge" ? Png(PictureCheck.MaxSide + 1, 1, new Color32(1, 2, 3, 255)) : System.Text.Encoding.UTF8.GetBytes(content)).Pack("dinos");
+        OpenDinos();
+
+        Screen.ClickDownload();
+        app.RunUntil(() => Engine.Scene.Find("PopUpHolder")!.Children.Any());
+
+        var popUp = Engine.Scene.Find("PopUpHolder")!.Children.Single().GetComponent<PopUp>()!;
+        Assert.Equal(Translation.GetTextTranslated("invalid_bundle"), popUp.message.Content);
+        Assert.Contains(app.LogTexts(LogLevel.Warning), line => line.Contains("is refused: ", StringComparison.Ordinal) && line.Contains(file, StringComparison.Ordinal));
+        Assert.False(File.Exists(Library.BundleVersionPath()) && File.ReadAllText(Library.BundleVersionPath()).Contains("dinos", StringComparison.Ordinal));
+        var book = app.Library.books.Single();
+        Assert.False(book.hasBundleDownloaded);
+        Assert.Null(book.bundle);
+        Assert.False(PackageCache.ForEngine().IsHeld("/bundles/dinos_v1.zip", 1));
+        app.HeadlessHost.Step();
+        Assert.True(Screen.downloadButton.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("404", "server_http_error", "Le serveur a répondu par une erreur.")]
+    [InlineData("refused", "network_unreachable_error", "Aucune connexion au serveur n'a pu être établie : vérifie que l'appareil est connecté à Internet.")]
+    public void AFailedDownloadIsToldInTheUsersLanguageAndItsDetailLogged(string failure, string key, string french)
+    {
+        OpenDinos();
+        if (failure == "404")
+        {
+            site.Remove("/bundles/dinos_v1.zip");
+        }
+        else
+        {
+            app.Library.bundlesBaseUrl = "http://127.0.0.1:9";
+        }
+
+        Screen.ClickDownload();
+        app.RunUntil(() => Engine.Scene.Find("PopUpHolder")!.Children.Any());
+
+        var popUp = Engine.Scene.Find("PopUpHolder")!.Children.Single().GetComponent<PopUp>()!;
+        Assert.Equal(french, popUp.message.Content);
+        Assert.Equal(french, Translation.GetTextTranslated(key));
+        Assert.Contains(app.LogTexts(LogLevel.Warning), line => line.StartsWith("The download of ", StringComparison.Ordinal)
+            && (failure == "404" ? line.Contains("HTTP/1.1 404", StringComparison.Ordinal) : line.Contains("refused", StringComparison.OrdinalIgnoreCase)));
     }
 
     [Fact]

@@ -178,6 +178,26 @@ public sealed class LibraryScreenTests : IDisposable
         Assert.DoesNotContain(app.LogTexts(LogLevel.Error), line => line.Contains("b01", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AHugeTitleIsCutAtItsTileAndBookHeader()
+    {
+        var title = string.Concat(Enumerable.Repeat("Dinos géants ", 100_000 / 13));
+        site.Document(Book("dinos", Edition("dinos", "fr", "fr", 101, title: title)));
+        app.StartOnLibrary(country: "fr");
+        var tile = app.HeadlessHost.Object("LibraryCanvas/BookScroll/Content/AvailableBooks/Book dinos");
+
+        var text = tile.FindChild("Title")!.GetComponent<Text>()!;
+        Assert.Equal(title, text.Content);
+        var clip = text.ClipRect!.Value;
+        var tileRect = tile.GetComponent<RectTransform>()!.WorldRect;
+        Assert.True(clip.X >= tileRect.X && clip.XMax <= tileRect.XMax && clip.Y >= tileRect.Y && clip.YMax <= tileRect.YMax);
+
+        app.TapTile("AvailableBooks", "dinos");
+        app.RunUntil(() => app.IsShowing("BookCanvas"));
+        var header = app.BookScreen.title;
+        Assert.Equal(RectTransform.Of(header.SceneObject).WorldRect, header.ClipRect);
+    }
+
     [Theory]
     [InlineData(0, 1, 0, 0, true)]
     [InlineData(-10, -10, 10, 10, true)]
@@ -260,6 +280,7 @@ public sealed class LibraryScreenTests : IDisposable
         Assert.Equal(Translation.GetTextTranslated("server_error_title"), popUp.title.Content);
         Assert.StartsWith(Translation.GetTextTranslated("server_error") + " ", popUp.message.Content, StringComparison.Ordinal);
         Assert.True(popUp.message.Content.Length > Translation.GetTextTranslated("server_error").Length + 1);
+        Assert.EndsWith(" " + Translation.GetTextTranslated("network_unreachable_error"), popUp.message.Content, StringComparison.Ordinal);
         Assert.Contains(app.LogTexts(LogLevel.Log), line => line.StartsWith("Cannot download books list: ", StringComparison.Ordinal));
         Assert.False(Screen.loadingAnimation.ActiveSelf);
     }

@@ -41,7 +41,8 @@ public sealed class ShopBookLinkTests : IDisposable
         site.File("/shops/s1.png", CatalogueSite.Png(4, 4, new Color32(9, 9, 9, 255)));
         link.SetUp(Entry("/shops/s1.png"));
         app.RunUntil(() => link.image.Enabled);
-        Assert.True(File.Exists(app.DataPath("book_link/s1.png")));
+        Assert.EndsWith("-s1.png", link.bookLinkFileName, StringComparison.Ordinal);
+        Assert.True(File.Exists(app.DataPath("book_link/" + link.bookLinkFileName)));
         Assert.Equal(("Chez le libraire", "42", "https://shop.invalid/book"), (link.description.Content, link.book_link_id, link.linkUrl));
 
         link.SetUp(Entry("/shops/missing.png"));

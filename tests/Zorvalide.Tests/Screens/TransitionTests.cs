@@ -44,6 +44,25 @@ public sealed class TransitionTests : IDisposable
         Assert.Equal(version.title, ((BookCanvas)app.Screen("BookCanvas")).title.Content);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AScreenWhoseSetUpFailsLeavesTheFormerOneShowingAndTakingTouches(bool throughBlack)
+    {
+        var broken = ScreenFactory.Create<BrokenScreen>(Engine.Scene.Find("AppCanvas")!, "BrokenScreen", null);
+        broken.ThroughBlack = throughBlack;
+        app.HeadlessHost.Step();
+
+        app.Screen("LibraryCanvas").CanvasTransition("BrokenScreen");
+        app.HeadlessHost.RunFor(0.5f);
+
+        Assert.True(app.IsShowing("LibraryCanvas"));
+        Assert.Equal(0, broken.Group.Alpha);
+        Assert.False(broken.Group.BlocksRaycasts);
+        Assert.Equal(0, Black.Group.Alpha);
+        Assert.Contains(app.LogTexts(Platform.Diagnostics.LogLevel.Error), line => line.StartsWith("The screen \"BrokenScreen\" could not be set up", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ATapOnATileOpensTheBookWhoseBackButtonWorksOnlyOnceTheScreenIsIn()
     {

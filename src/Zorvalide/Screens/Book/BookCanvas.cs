@@ -3,6 +3,7 @@ using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
+using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
 
@@ -57,8 +58,17 @@ public sealed class BookCanvas : FadeCanvas
             Log.Error("The book screen was shown with no book selected.");
             return;
         }
-        SetUp();
-        ShowBookContent();
+        try
+        {
+            SetUp();
+            ShowBookContent();
+        }
+        catch
+        {
+            // Not shown: the next showing sets the screen up again.
+            bookVersion = null;
+            throw;
+        }
     }
 
     /// <summary>Fills the screen for <see cref="Library.selectedBookVersion"/>.</summary>
@@ -107,8 +117,9 @@ public sealed class BookCanvas : FadeCanvas
         {
             cannotDownload.SetActive(false);
             coverLoadingAnimation.SetActive(true);
-            StartTask(version.DownloadCover(ShowCover, () =>
+            StartTask(version.DownloadCover(ShowCover, error =>
             {
+                Log.Error(error);
                 cannotDownload.SetActive(true);
                 UpdateCoverButton();
             }, () => coverLoadingAnimation.SetActive(false)));
@@ -122,15 +133,38 @@ public sealed class BookCanvas : FadeCanvas
 
     public void SetupBetaBanner() => betaBanner.SetActive(bookVersion?.isBeta == true);
 
+    /// <summary>The links and publisher logos; a malformed entry is logged and left out, the rest of the book shows.</summary>
     public void SetupBookInfos()
     {
         publishersTransform.DestroyChildren();
-        bookInfos.SetUp(bookVersion!.GetLinks());
-        foreach (var publisher in bookVersion.GetPublishers())
+        var version = bookVersion!;
+        bookInfos.SetUp(ReadEntries(version, "links", version.GetLinks));
+        foreach (var publisher in ReadEntries(version, "publishers", version.GetPublishers))
         {
             var button = Engine.Resources.Instantiate("PublisherLinkButton", publishersTransform).GetComponent<PublisherLink>()
                 ?? throw new InvalidOperationException("The template \"PublisherLinkButton\" has no PublisherLink on its root.");
-            button.SetUp(publisher, true);
+            try
+            {
+                button.SetUp(publisher, true);
+            }
+            catch (JsonDataException error)
+            {
+                Log.Error("A publisher of the book " + version.book.path + " is left out: " + error.Message);
+                button.SceneObject.Destroy();
+            }
+        }
+    }
+
+    private static List<JsonValue> ReadEntries(BookVersion version, string field, Func<List<JsonValue>> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (JsonDataException error)
+        {
+            Log.Error("The \"" + field + "\" of the book " + version.book.path + " are left out: " + error.Message);
+            return [];
         }
     }
 
@@ -148,9 +182,9 @@ public sealed class BookCanvas : FadeCanvas
         var book = Book;
         if (book.hasBundleDownloaded)
         {
+            // The loaded package stays until the new one takes its place, so a failed update leaves the book as it was.
             HideBookContent();
             CleanStories();
-            book.ReleaseBundle();
         }
         downloadButton.SetActive(false);
         updateButton.SetActive(false);
@@ -167,6 +201,10 @@ public sealed class BookCanvas : FadeCanvas
             PopUpTools.CreatePopUpGeneric(Translation.GetTextTranslated("book_bundle_download_error"), errorMessage, null, null, "");
             Log.Warning(errorMessage);
             progressBar.Reset();
+            if (book.bundle != null && bookVersion?.book == book)
+            {
+                ShowBookContent();
+            }
         }, SetRadialProgressBarTo, UpdateCoverButton);
     }
 
@@ -176,7 +214,10 @@ public sealed class BookCanvas : FadeCanvas
     public void DownloadAnimationComplete()
     {
         progressBar.Reset();
-        ShowBookContent();
+        if (bookVersion != null)
+        {
+            ShowBookContent();
+        }
     }
 
     public void HideBookContent()
@@ -212,6 +253,7 @@ public sealed class BookCanvas : FadeCanvas
     {
         bookVersion = null;
         StopAllTasks();
+        progressBar.Reset();
         CleanStories();
         CanvasTransition(ScreenName.Library);
     }

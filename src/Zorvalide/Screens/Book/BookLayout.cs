@@ -90,7 +90,9 @@ public static class BookLayout
 
         var x = CoverSize.X + 48;
         var width = 1120f;
-        screen.title = Ui.Label(Ui.Node(header, "Title").Place(new Vector2(0, 1), new Vector2(x, 0), new Vector2(width, 110)), "", Style.TitleSize, Style.Ink, TextAnchor.MiddleLeft);
+        var titleNode = Ui.Node(header, "Title").Place(new Vector2(0, 1), new Vector2(x, 0), new Vector2(width, 110));
+        titleNode.AddComponent<RectMask>();
+        screen.title = Ui.Label(titleNode, "", Style.TitleSize, Style.Ink, TextAnchor.MiddleLeft);
         screen.scrollViewDescription = Ui.Node(header, "ScrollViewDescription").Place(new Vector2(0, 1), new Vector2(x, -120), new Vector2(width, 190));
         screen.description = Ui.Label(Ui.Fill(screen.scrollViewDescription, "Description"), "", Style.BodySize, Style.SoftInk, TextAnchor.UpperLeft);
 
@@ -245,6 +247,7 @@ public static class BookLayout
 
         var title = Ui.Node(root, "Title");
         Fixed(title, 90);
+        title.AddComponent<RectMask>();
         story.title = Ui.Label(title, "", Style.HeadingSize, Style.Ink, TextAnchor.MiddleLeft);
         title.SetActive(false);
 

@@ -21,7 +21,7 @@ public sealed class PublisherLink : Component
         isInteractable = pIsInteractable;
         linkUrl = jsonData.RequireText("link");
         var logo = jsonData.RequireText("logo");
-        publisherFileName = SafePath.RequireFileName(logo, "publisher logo");
+        publisherFileName = ImageCache.LocalFileName(logo, "publisher logo");
         if (File.Exists(GetPublisherImageLocalPath()))
         {
             ShowLogo();

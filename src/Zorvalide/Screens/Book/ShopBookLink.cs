@@ -24,7 +24,7 @@ public sealed class ShopBookLink : Component
         description.Content = jsonData.RequireText("description");
         book_link_id = jsonData.RequireNumber("id").ToString("G9", CultureInfo.InvariantCulture);
         var imagePath = jsonData.RequireText("image");
-        bookLinkFileName = SafePath.RequireFileName(imagePath, "shop image");
+        bookLinkFileName = ImageCache.LocalFileName(imagePath, "shop image");
         if (File.Exists(GetBookLinkImageLocalPath()))
         {
             ShowImage();

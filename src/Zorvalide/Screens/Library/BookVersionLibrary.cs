@@ -1,5 +1,6 @@
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
+using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
 
@@ -17,6 +18,8 @@ public sealed class BookVersionLibrary : Component
     public BookVersion bookVersion = null!;
     public RectTransform rectTransform = null!;
     public bool isDownloadingCover;
+
+    private float Now => SceneObject.Scene.Clock.Time;
 
     private Button Button => GetComponent<Button>() ?? throw new InvalidOperationException("A book tile is a button.");
 
@@ -40,6 +43,8 @@ public sealed class BookVersionLibrary : Component
             return;
         }
         downloadingCoverImageIndicator?.SetActive(true);
+        var retries = libraryCanvas.coverRetries;
+        var address = bookVersion.coverUrl;
         if (!InternetConnectionCanvas.HasInternetConnection())
         {
             isDownloadingCover = false;
@@ -48,9 +53,17 @@ public sealed class BookVersionLibrary : Component
         isDownloadingCover = true;
         StartTask(bookVersion.DownloadCover(cover =>
         {
+            retries.Succeeded(address);
             ShowCover(cover);
             cannotDownload?.SetActive(false);
-        }, () => cannotDownload?.SetActive(true), () =>
+        }, error =>
+        {
+            if (retries.Failed(address, Now))
+            {
+                Log.Error(error);
+            }
+            cannotDownload?.SetActive(true);
+        }, () =>
         {
             downloadingCoverImageIndicator?.SetActive(false);
             isDownloadingCover = false;
@@ -78,7 +91,7 @@ public sealed class BookVersionLibrary : Component
 
     protected override void Update()
     {
-        if (coverImage.Texture == null && !isDownloadingCover && rectTransform.IsPartialyVisibleInScreen())
+        if (coverImage.Texture == null && !isDownloadingCover && libraryCanvas.coverRetries.MayTry(bookVersion.coverUrl, Now) && rectTransform.IsPartialyVisibleInScreen())
         {
             SetupCover();
         }

@@ -35,6 +35,9 @@ public sealed class LibraryCanvas : FadeCanvas
     public Image selectedCountry = null!;
     public bool isDownloading;
 
+    /// <summary>When the tiles may ask again for covers that failed; each rebuild of the list asks again once.</summary>
+    public readonly RetrySchedule coverRetries = new();
+
     /// <summary>Said in place of the catalogue when the country has no book to download.</summary>
     public SceneObject emptyCatalogueNotice = null!;
 
@@ -67,6 +70,7 @@ public sealed class LibraryCanvas : FadeCanvas
     /// <summary>Rebuilds the whole list: the user's books, the scan button, the country flags and the catalogue.</summary>
     public void RefreshBooks()
     {
+        coverRetries.TryAllAgain();
         CleanCatalog();
         CleanYourLibrary();
         var myBooks = library.GetMyLibrary();
@@ -199,7 +203,7 @@ public sealed class LibraryCanvas : FadeCanvas
     private void GenereteDownloadError(string errorMessage)
     {
         PopUpTools.CreatePopUpGeneric(Translation.GetTextTranslated("server_error_title"),
-            Translation.GetTextTranslated("server_error") + " " + errorMessage, null, null, "");
+            Translation.GetTextTranslated("server_error") + " " + TransferFailure.Describe(errorMessage), null, null, "");
         Log.Info("Cannot download books list: " + errorMessage);
         DisplayLoading(false);
     }

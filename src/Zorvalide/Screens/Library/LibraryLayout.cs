@@ -112,7 +112,10 @@ public static class LibraryLayout
         var coverImage = cover.AddComponent<RawImage>();
         coverImage.Color = Style.Cream;
         coverImage.RaycastTarget = false;
-        var title = Ui.Label(Ui.Node(root, "Title").Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(TileSize.X - 28, 104)), "", Style.CaptionSize, Style.Ink);
+        var titleNode = Ui.Node(root, "Title").Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(TileSize.X - 28, 104));
+        // Titles come from the catalogue: a long one is cut at the tile's edge.
+        titleNode.AddComponent<RectMask>();
+        var title = Ui.Label(titleNode, "", Style.CaptionSize, Style.Ink);
         title.RaycastTarget = false;
 
         var beta = Ui.Node(root, "BetaBanner").Place(new Vector2(0, 1), new Vector2(0, -36), new Vector2(150, 56));

@@ -12,7 +12,7 @@ namespace Zorvalide.Screens;
 public class FadeCanvas : Component
 {
     /// <summary>Seconds of every fade of a screen or of the black overlay.</summary>
-    public static float transitionTime = 0.1f;
+    public const float transitionTime = 0.1f;
 
     private static readonly Color OutlineColor = Color.Black;
 
@@ -167,7 +167,20 @@ public class FadeCanvas : Component
             yield return StartTask(DoGenericFadeOutCanvas(source, transitionTime));
         }
         PostFadeOut();
-        fadeCanvasToDisplay.PreFadeIn();
+        if (!TryPreFadeIn(fadeCanvasToDisplay))
+        {
+            // The screen could not be set up: this one comes back, so that some screen always takes touches.
+            target.Alpha = 0;
+            (fadeCanvasToDisplay, target) = (this, source);
+            target.Alpha = throughBlack ? 1 : 0;
+            TryPreFadeIn(this);
+            if (!throughBlack)
+            {
+                yield return StartTask(DoGenericFadeInCanvas(target, transitionTime));
+                SetInteractable(target, true);
+                yield break;
+            }
+        }
         if (!fadeCanvasToDisplay.shouldDoFade)
         {
             SetInteractable(target, true);
@@ -182,6 +195,20 @@ public class FadeCanvas : Component
             yield return StartTask(DoGenericFadeInCanvas(target, transitionTime));
         }
         SetInteractable(target, true);
+    }
+
+    private static bool TryPreFadeIn(FadeCanvas screen)
+    {
+        try
+        {
+            screen.PreFadeIn();
+            return true;
+        }
+        catch (Exception error)
+        {
+            Log.Error("The screen \"" + screen.Name + "\" could not be set up: " + error);
+            return false;
+        }
     }
 
     private IEnumerator DoFadeIn(CanvasGroup canvasGroup)

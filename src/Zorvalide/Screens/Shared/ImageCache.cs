@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
 using Zorvalide.Foundation;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Http;
@@ -9,11 +11,24 @@ namespace Zorvalide.Screens;
 /// <summary>Images of the catalogue server kept in the persistent data folder: fetched once, never refreshed.</summary>
 internal static class ImageCache
 {
+    /// <summary>The name under which the image at <paramref name="location"/> is kept: its file name (checked), after a key of
+    /// the whole location, so that two publishers' "logo.png" are two files.</summary>
+    public static string LocalFileName(string location, string what)
+    {
+        var fileName = SafePath.RequireFileName(location, what);
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(location)).AsSpan(0, 8)) + "-" + fileName;
+    }
+
     /// <summary>Fetches the server image at <paramref name="serverPath"/> and stores it as PNG at <paramref name="localPath"/>;
     /// a failure is logged with the address.</summary>
     public static IEnumerator Download(string serverPath, string localPath, Action successCallback, Action errorCallback)
     {
-        var url = Tools.GetServerUrl() + serverPath;
+        if (WebAddress.OnServer(Tools.GetServerUrl(), serverPath) is not { } url)
+        {
+            Log.Error("Download image " + serverPath + " error: it is not a path on the catalogue server");
+            errorCallback();
+            yield break;
+        }
         using var request = WebRequest.Get(url);
         request.Send();
         while (!request.IsDone)
