@@ -95,9 +95,15 @@ public sealed class AuthorizationTests : IDisposable
         var host = app.Host;
         switch (permission)
         {
-            case Permission.Camera: host.CameraPermission = status; break;
-            case Permission.Microphone: host.MicrophonePermission = status; break;
-            default: host.WritePermission = status; break;
+            case Permission.Camera:
+                host.CameraPermission = status;
+                break;
+            case Permission.Microphone:
+                host.MicrophonePermission = status;
+                break;
+            default:
+                host.WritePermission = status;
+                break;
         }
     }
 
@@ -108,9 +114,15 @@ public sealed class AuthorizationTests : IDisposable
         void Denied() => asker.Ran.Add("denied");
         switch (permission)
         {
-            case Permission.Camera: AuthorizationChecker.checkPhotoAccess(name, nameof(Asker.GrantedMessage), Granted, nameof(Asker.DeniedMessage), Denied); break;
-            case Permission.Microphone: AuthorizationChecker.checkMicrophoneAccess(name, nameof(Asker.GrantedMessage), Granted, nameof(Asker.DeniedMessage), Denied); break;
-            default: AuthorizationChecker.checkWriteAccess(name, nameof(Asker.GrantedMessage), Granted, nameof(Asker.DeniedMessage), Denied); break;
+            case Permission.Camera:
+                AuthorizationChecker.checkPhotoAccess(name, nameof(Asker.GrantedMessage), Granted, nameof(Asker.DeniedMessage), Denied);
+                break;
+            case Permission.Microphone:
+                AuthorizationChecker.checkMicrophoneAccess(name, nameof(Asker.GrantedMessage), Granted, nameof(Asker.DeniedMessage), Denied);
+                break;
+            default:
+                AuthorizationChecker.checkWriteAccess(name, nameof(Asker.GrantedMessage), Granted, nameof(Asker.DeniedMessage), Denied);
+                break;
         }
     }
 
