@@ -44,9 +44,9 @@ public static class AppScene
         var libraryCanvas = LibraryCanvas.Create(canvasObject, library, serverInterface);
         var bookCanvas = BookCanvas.Create(canvasObject, library, libraryCanvas);
         serverInterface.FaqInstalled += InfoCanvas.Create(canvasObject).SetJson;
-        ScanCanvas.Create(canvasObject);
+        ScanCanvas.Create(canvasObject, library);
         ReviewCanvas.Create(canvasObject);
-        FacePhotoCanvas.Create(canvasObject);
+        FacePhotoCanvas.Create(canvasObject, bookCanvas.bookContent);
         var photoCanvas = PhotoCanvas.Create(canvasObject);
         photoCanvas.animationPlayer = AnimationPlayer.Create(canvasObject);
         CreateBlackCanvas(canvasObject);
