@@ -165,7 +165,7 @@ public sealed class FacePhotoCanvas : FadeCanvas, IFileDropHandler
 
     public void OnFilesDropped(IReadOnlyList<string> paths)
     {
-        if (paths.Count > 0 && PhotoButton.Interactable)
+        if (paths.Count > 0 && PhotoButton.Interactable && Group.Interactable)
         {
             ProcessPhoto(paths[0]);
         }

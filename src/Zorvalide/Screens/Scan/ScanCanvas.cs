@@ -197,7 +197,8 @@ public sealed class ScanCanvas : FadeCanvas
 
     protected override void Update()
     {
-        if (!isCameraStreamInitialize && cameraStream != null && cameraStream.Width > 100)
+        // Scanning starts once the screen has come in: a code in view at once must not start a transition that crosses that one.
+        if (!isCameraStreamInitialize && cameraStream != null && cameraStream.Width > 100 && Group.Interactable)
         {
             InitScanPreview();
             StartScan();
