@@ -30,12 +30,12 @@ public static class FacePhotoLayout
         var fitter = preview.AddComponent<AspectRatioFitter>();
         fitter.AspectRatio = 1;
         fitter.Mode = AspectMode.FitInParent;
-        // The square that is kept, over the preview's middle.
-        var square = Ui.Node(stage, "Square");
+        // The square that is kept: the middle of the preview.
+        var square = Ui.Node(preview, "Square");
         var squareFitter = square.AddComponent<AspectRatioFitter>();
         squareFitter.AspectRatio = 1;
         squareFitter.Mode = AspectMode.FitInParent;
-        Ui.Paint(Ui.Node(square, "Ring").Span(Vector2.Zero, Vector2.One), Style.Paper.WithAlpha(0.25f));
+        Ui.CornerMarks(square, 90, 10, Style.Paper.WithAlpha(0.85f));
 
         var errorCard = Ui.Node(root, "ErrorCard").Place(new Vector2(0.5f, 0), new Vector2(0, Style.Margin / 2), new Vector2(1240, 210));
         Ui.Card(errorCard, Style.Ink.WithAlpha(0.88f), 32);

@@ -38,13 +38,7 @@ public static class ScanLayout
     private static void BuildAimingFrame(SceneObject stage)
     {
         var frame = Ui.Node(stage, "AimingFrame").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560));
-        var mark = Style.Paper.WithAlpha(0.85f);
-        const float arm = 110, thickness = 12;
-        foreach (var (name, corner) in new[] { ("BottomLeft", Vector2.Zero), ("TopLeft", Vector2.UnitY), ("TopRight", Vector2.One), ("BottomRight", Vector2.UnitX) })
-        {
-            Ui.Paint(Ui.Node(frame, name + " Across").Place(corner, Vector2.Zero, new Vector2(arm, thickness)), mark);
-            Ui.Paint(Ui.Node(frame, name + " Along").Place(corner, Vector2.Zero, new Vector2(thickness, arm)), mark);
-        }
+        Ui.CornerMarks(frame, 110, 12, Style.Paper.WithAlpha(0.85f));
     }
 
     private static SceneObject BuildSimulatePanel(SceneObject root, ScanCanvas screen)
