@@ -2,5 +2,5 @@ using Zorvalide.Tool;
 using Zorvalide.Tool.Commands;
 
 return new CommandDispatcher(
-    [new RectifyCommand(), new DemoCommand(), new PreviewCommand(), new PackCommand(), new ValidateCommand(), new ServeCommand()])
+    [new RectifyCommand(), new ScanCommand(), new DemoCommand(), new PreviewCommand(), new PackCommand(), new ValidateCommand(), new ServeCommand()])
     .Run(args, Console.Out, Console.Error);

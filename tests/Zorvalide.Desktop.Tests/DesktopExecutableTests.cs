@@ -93,7 +93,7 @@ public sealed class DesktopExecutableTests : IDisposable
     public void Quick_clicks_and_key_taps_reach_the_app_and_the_debug_code_turns_debug_mode_on()
     {
         var screenshot = Path.Combine(folder, "shots", "debug.png");
-        using var app = Start(screenshot, after: 14);
+        using var app = Start(screenshot, after: 40);
         var window = XdoTool.FindWindow("Zorvalide", TimeSpan.FromSeconds(30));
         var prefs = Path.Combine(DataFolder, "data", "prefs.json");
         var watch = Stopwatch.StartNew();
@@ -103,19 +103,26 @@ public sealed class DesktopExecutableTests : IDisposable
             XdoTool.Click(window.X + 827, window.Y + 588);
             Thread.Sleep(300);
         }
-        Thread.Sleep(1500);
+        // The waits leave a loaded machine time to bring each screen in.
+        Thread.Sleep(3000);
         // The info button, then five quick taps on the version at the bottom right open the code panel.
         XdoTool.Click(window.X + 1205, window.Y + 75);
-        Thread.Sleep(1500);
+        Thread.Sleep(3000);
         for (var tap = 0; tap < 5; tap++)
         {
             XdoTool.Click(window.X + 1225, window.Y + 778);
             Thread.Sleep(60);
         }
-        Thread.Sleep(800);
+        Thread.Sleep(1500);
         XdoTool.TypeThenKey("KVplumera", "Return");
 
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)) == 0, app.Log);
+        watch.Restart();
+        while (!File.ReadAllText(prefs).Replace(" ", "").Contains("\"debug\":1", StringComparison.Ordinal))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"The debug code never switched debug mode on. The app's log:\n{app.Log}");
+            Thread.Sleep(200);
+        }
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(90)) == 0, app.Log);
         var shown = Load(screenshot);
         // The privacy policy button turns pure green once debug mode switches.
         Assert.InRange(Count(shown, 780, 420, 1250, 500, pixel => pixel.G > 200 && pixel.R < 60 && pixel.B < 60), 5000, 40000);

@@ -9,7 +9,7 @@ public static class ToolRun
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var exit = new CommandDispatcher([new RectifyCommand(), new DemoCommand(), new PreviewCommand(), new PackCommand(), new ValidateCommand(), new ServeCommand()]).Run(args, output, error);
+        var exit = new CommandDispatcher([new RectifyCommand(), new ScanCommand(), new DemoCommand(), new PreviewCommand(), new PackCommand(), new ValidateCommand(), new ServeCommand()]).Run(args, output, error);
         return (exit, output.ToString(), error.ToString());
     }
 

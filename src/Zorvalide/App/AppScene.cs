@@ -47,9 +47,9 @@ public static class AppScene
         var bookCanvas = BookCanvas.Create(canvasObject, library, libraryCanvas);
         var info = InfoCanvas.Create(canvasObject);
         serverInterface.FaqInstalled += info.SetJson;
-        ScanCanvas.Create(canvasObject);
+        ScanCanvas.Create(canvasObject, library);
         ReviewCanvas.Create(canvasObject);
-        FacePhotoCanvas.Create(canvasObject);
+        FacePhotoCanvas.Create(canvasObject, bookCanvas.bookContent);
         var photoCanvas = PhotoCanvas.Create(canvasObject);
         photoCanvas.animationPlayer = AnimationPlayer.Create(canvasObject);
         CreateBlackCanvas(canvasObject);

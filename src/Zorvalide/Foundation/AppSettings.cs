@@ -9,6 +9,9 @@ public static class AppSettings
     /// <summary>Scheme and host of the catalogue server, without a trailing "/".</summary>
     public static string ServerUrl { get => Current.ServerUrl; set => Current.ServerUrl = value; }
 
+    /// <summary>Scheme and host of the publisher's site, without a trailing "/"; printed QR codes link to its "/q/?i=" + edition id.</summary>
+    public static string PublisherSiteUrl { get => Current.PublisherSiteUrl; set => Current.PublisherSiteUrl = value; }
+
     public static string SupportEmail { get => Current.SupportEmail; set => Current.SupportEmail = value; }
 
     /// <summary>The support address for users whose interface language is simplified Chinese.</summary>
@@ -30,6 +33,8 @@ public static class AppSettings
     private sealed class Values
     {
         public string ServerUrl { get; set; } = "http://127.0.0.1:5080";
+
+        public string PublisherSiteUrl { get; set; } = "https://zorvalide.example";
 
         public string SupportEmail { get; set; } = "support@zorvalide.example";
 

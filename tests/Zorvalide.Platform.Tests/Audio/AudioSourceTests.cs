@@ -52,8 +52,8 @@ public class AudioSourceTests
             Assert.Equal(round * 1000, source.TimeSamples);
             var mixedBefore = rig.Mixer.FramesMixed;
             source.UnPause();
-            Assert.True(SpinWait.SpinUntil(() => rig.Mixer.FramesMixed > mixedBefore + 2048, TimeSpan.FromSeconds(10)));
-            Assert.NotEqual(round * 1000, source.TimeSamples);
+            var paused = round * 1000;
+            Assert.True(SpinWait.SpinUntil(() => rig.Mixer.FramesMixed > mixedBefore + 2048 && source.TimeSamples != paused, TimeSpan.FromSeconds(10)));
         }
         stop.Cancel();
         await mixing;

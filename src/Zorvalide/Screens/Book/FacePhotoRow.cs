@@ -1,4 +1,5 @@
 using Zorvalide.Catalogue;
+using Zorvalide.Platform;
 using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
@@ -27,5 +28,12 @@ public sealed class FacePhotoRow : Component
         }
     }
 
-    public void ClickGoCanvas() => Transition.GetCanvasGroupWithName(ScreenName.Book)?.CanvasTransition(ScreenName.FacePhoto);
+    public void ClickGoCanvas()
+    {
+        if (Engine.Scene.Find(ScreenName.FacePhoto)?.GetComponent<FacePhotoCanvas>() is { } screen)
+        {
+            screen.SetFacePhoto(facePhoto);
+        }
+        Transition.GetCanvasGroupWithName(ScreenName.Book)?.CanvasTransition(ScreenName.FacePhoto);
+    }
 }

@@ -22,12 +22,6 @@ namespace Zorvalide.Screens;
 /// </summary>
 public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
 {
-    /// <summary>Photos above this many pixels are refused before they are decoded.</summary>
-    public const long MaxPhotoPixels = 50_000_000;
-
-    /// <summary>Files above this size are refused before they are read.</summary>
-    public const long MaxPhotoFileBytes = 200L * 1024 * 1024;
-
     public SceneObject uIButtonPanel = null!;
     public SceneObject eyes = null!;
     public SceneObject cadre = null!;
@@ -102,7 +96,7 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
             {
                 var device = findBestCameraDevice();
                 var resolution = findBestResolution(device);
-                Log.Info("Selected Camera device: " + device.Name + " with resolution " + Describe(resolution));
+                Log.Info("Selected Camera device: " + device.Name + " with resolution " + CameraChoice.Describe(resolution));
                 cameraStream = Engine.Cameras.Open(device.Name, resolution.Width, resolution.Height, resolution.RefreshRate);
             }
             cameraStream.Play();
@@ -384,44 +378,13 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
     /// <summary>The photo file as an upright texture; null, with the reason shown and logged, when it is none to use.</summary>
     private Texture2D? ReadPhoto(string path)
     {
-        byte[] bytes;
-        try
+        var photo = PhotoFile.Read(path, out var refusal);
+        if (refusal != null)
         {
-            var file = new FileInfo(path);
-            if (!file.Exists)
-            {
-                return Refuse("photo_unreadable", "The photo " + path + " does not exist.");
-            }
-            if (file.Length == 0)
-            {
-                return Refuse("photo_empty", "The photo " + path + " is an empty file.");
-            }
-            if (file.Length > MaxPhotoFileBytes)
-            {
-                return Refuse("photo_too_large", "The photo " + path + " is a file of " + file.Length + " bytes, more than a photo needs.");
-            }
-            bytes = File.ReadAllBytes(path);
+            Log.Error(refusal.LogLine);
+            ShowError(Translation.GetTextTranslated(refusal.Key));
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            return Refuse("photo_unreadable", "The photo " + path + " cannot be read: " + error.Message);
-        }
-        if (!ImageHeader.TryReadSize(bytes, out var width, out var height))
-        {
-            return Refuse("photo_not_an_image", "The file " + path + " is not a PNG or JPEG image.");
-        }
-        if ((long)width * height > MaxPhotoPixels)
-        {
-            return Refuse("photo_too_large", "The photo " + path + " has " + width + "×" + height + " pixels, more than " + MaxPhotoPixels + ".");
-        }
-        return ExifOrientation.LoadPhoto(bytes) ?? Refuse("photo_not_an_image", "The file " + path + " is not a PNG or JPEG image.");
-    }
-
-    private Texture2D? Refuse(string key, string logLine)
-    {
-        Log.Error(logLine);
-        ShowError(Translation.GetTextTranslated(key));
-        return null;
+        return photo;
     }
 
     private void ShowError(string text)
@@ -543,43 +506,7 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
         return new Resolution((int)size.X, (int)size.Y);
     }
 
-    private static string Describe(Resolution resolution) =>
-        resolution.Width + " x " + resolution.Height + " @ " + resolution.RefreshRate + "Hz";
+    private static CameraDevice findBestCameraDevice() => CameraChoice.BestBackCamera(Engine.Cameras.Devices);
 
-    private CameraDevice findBestCameraDevice()
-    {
-        var devices = Engine.Cameras.Devices;
-        if (devices.Count == 0)
-        {
-            throw new CameraException("No camera device found");
-        }
-        var choice = devices[0];
-        foreach (var device in devices)
-        {
-            if (device.IsFrontFacing)
-            {
-                continue;
-            }
-            if (device.Kind != CameraKind.WideAngle)
-            {
-                return device;
-            }
-            choice = device;
-        }
-        return choice;
-    }
-
-    private static Resolution findBestResolution(CameraDevice device)
-    {
-        Resolution? best = null;
-        foreach (var resolution in device.AvailableResolutions)
-        {
-            if (resolution.Width <= 4096 && resolution.Height <= 4096
-                && (best == null || (long)resolution.Width * resolution.Height > (long)best.Value.Width * best.Value.Height))
-            {
-                best = resolution;
-            }
-        }
-        return best ?? new Resolution(0, 0, 0);
-    }
+    private static Resolution findBestResolution(CameraDevice device) => CameraChoice.LargestWithin(device, 4096);
 }

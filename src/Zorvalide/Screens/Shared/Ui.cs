@@ -128,6 +128,16 @@ internal static class Ui
         return button;
     }
 
+    /// <summary>An L-shaped mark at each corner of <paramref name="frame"/>, each arm reaching inward from its corner.</summary>
+    public static void CornerMarks(SceneObject frame, float arm, float thickness, Color color)
+    {
+        foreach (var (name, corner) in new[] { ("BottomLeft", Vector2.Zero), ("TopLeft", Vector2.UnitY), ("TopRight", Vector2.One), ("BottomRight", Vector2.UnitX) })
+        {
+            Paint(Node(frame, name + " Across").Place(corner, Vector2.Zero, new Vector2(arm, thickness)), color);
+            Paint(Node(frame, name + " Along").Place(corner, Vector2.Zero, new Vector2(thickness, arm)), color);
+        }
+    }
+
     /// <summary>A round icon button of <see cref="Style.RoundButtonSize"/>.</summary>
     public static Button RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, Color color, string iconName, Action onClick)
     {
