@@ -150,16 +150,16 @@ internal sealed unsafe class SdlCamera : ICameraService, ICameraAccess, IDisposa
 
     private static Resolution[] Resolutions(SDL_CameraID id)
     {
-        using var specs = SDL_GetCameraSupportedFormats(id);
-        if (specs == null)
+        using var formats = SDL_GetCameraSupportedFormats(id);
+        if (formats == null)
         {
             return [];
         }
         var resolutions = new List<Resolution>();
-        foreach (var spec in specs)
+        foreach (var format in formats)
         {
-            var rate = spec.framerate_denominator > 0 ? (int)Math.Round((double)spec.framerate_numerator / spec.framerate_denominator) : 0;
-            var resolution = new Resolution(spec.width, spec.height, rate);
+            var rate = format.framerate_denominator > 0 ? (int)Math.Round((double)format.framerate_numerator / format.framerate_denominator) : 0;
+            var resolution = new Resolution(format.width, format.height, rate);
             // The same size comes once for each pixel format.
             if (!resolutions.Contains(resolution))
             {

@@ -71,7 +71,7 @@ internal sealed unsafe class SdlCameraStream : CameraStream
         SDL_Camera* opened;
         if (openAt is { } size)
         {
-            var spec = new SDL_CameraSpec
+            var wanted = new SDL_CameraSpec
             {
                 format = SdlFrames.Rgba32,
                 colorspace = SDL_Colorspace.SDL_COLORSPACE_SRGB,
@@ -80,7 +80,7 @@ internal sealed unsafe class SdlCameraStream : CameraStream
                 framerate_numerator = size.RefreshRate,
                 framerate_denominator = 1,
             };
-            opened = SDL_OpenCamera(id, &spec);
+            opened = SDL_OpenCamera(id, &wanted);
         }
         else
         {
