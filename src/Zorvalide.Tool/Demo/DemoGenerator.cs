@@ -90,6 +90,14 @@ public sealed class DemoGenerator(TextWriter log)
             File.WriteAllBytes(Path.Combine(print, page.Path + ".png"), PrintedPage.Png(sheet));
             File.WriteAllBytes(Path.Combine(print, page.Path + ".pdf"), PrintedPage.Pdf(sheet));
         }
+        foreach (var edition in book.Editions)
+        {
+            var print = Path.Combine(root, "print", book.Path);
+            using var typeface = Fonts.For(edition.Language);
+            using var cover = PrintedBackCover.Draw(book.Titles[edition.Language], PrintedBackCover.QrLink(edition.Id), Isbn(edition.Id), typeface.Typeface);
+            File.WriteAllBytes(Path.Combine(print, "back_cover_" + edition.Country + ".png"), PrintedPage.Png(cover));
+            File.WriteAllBytes(Path.Combine(print, "back_cover_" + edition.Country + ".pdf"), PrintedPage.Pdf(cover));
+        }
     }
 
     /// <summary>The reference page texture: the page band filling the texture, opaque inside the frame only.</summary>

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Zorvalide.Capture;
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
+using Zorvalide.Platform.Barcode;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Host;
 using Zorvalide.Platform.Packages;
@@ -17,6 +18,37 @@ namespace Zorvalide.Tests.Demo;
 public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
 {
     private static readonly string[] Languages = ["fr", "en", "de", "kr", "ch", "cht"];
+
+    [Fact]
+    public void EveryEditionHasABackCoverWhoseCodesLeadToIt()
+    {
+        var decoder = new BarcodeDecoder();
+        foreach (var (bookPath, book) in Document["book_list"]!.AsObject())
+        {
+            foreach (var (country, edition) in book!["book_versions"]!.AsObject())
+            {
+                var cover = new Texture2D(2, 2);
+                Assert.True(cover.LoadImage(File.ReadAllBytes(Path.Combine(demo.Folder, "print", bookPath, "back_cover_" + country + ".png"))));
+                var half = cover.Width / 2;
+                var left = Half(cover, 0, half);
+                var right = Half(cover, half, half);
+
+                Assert.Equal(new BarcodeResult("QR_CODE", "https://zorvalide.example/q/?i=" + edition!["id"]), decoder.Decode(left, half, cover.Height));
+                Assert.Equal(new BarcodeResult("EAN_13", edition["isbn"]!.GetValue<string>()), decoder.Decode(right, half, cover.Height));
+            }
+        }
+    }
+
+    private static Color32[] Half(Texture2D picture, int from, int width)
+    {
+        var pixels = picture.GetPixels32();
+        var half = new Color32[width * picture.Height];
+        for (var y = 0; y < picture.Height; y++)
+        {
+            pixels.AsSpan(y * picture.Width + from, width).CopyTo(half.AsSpan(y * width, width));
+        }
+        return half;
+    }
 
     private JsonObject Document => JsonNode.Parse(File.ReadAllText(Path.Combine(demo.Folder, "app_data_v3.json")))!.AsObject();
 
