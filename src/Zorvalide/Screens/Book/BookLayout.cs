@@ -44,19 +44,9 @@ public static class BookLayout
         viewRect.Pivot = new Vector2(1, 0.5f);
         viewRect.SizeDelta = new Vector2(-Left - Style.Margin, 0);
         viewRect.AnchoredPosition = new Vector2(-Style.Margin, 0);
-        Ui.Paint(view, Color.Clear, raycastTarget: true);
-        view.AddComponent<RectMask>();
-        var content = Ui.Node(view, "ScrollContent");
-        var contentRect = RectTransform.Of(content);
-        contentRect.AnchorMin = new Vector2(0, 1);
-        contentRect.AnchorMax = Vector2.One;
-        contentRect.Pivot = new Vector2(0.5f, 1);
-        contentRect.SizeDelta = Vector2.Zero;
-        var column = Column(content, 40);
+        var (scroll, content, column) = Ui.ScrollList(view, "ScrollContent", 40);
         column.Padding = new RectOffset(0, 0, (int)Style.Margin, (int)Style.Margin * 3);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        screen.scrollRect = view.AddComponent<ScrollRect>();
-        screen.scrollRect.Content = contentRect;
+        screen.scrollRect = scroll;
         screen.scrollContent = content;
 
         BuildHeader(screen, content);

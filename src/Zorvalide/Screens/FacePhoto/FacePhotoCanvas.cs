@@ -41,7 +41,7 @@ public sealed class FacePhotoCanvas : FadeCanvas, IFileDropHandler
     public AudioSource audioSource = null!;
     public FacePhotoDisplay faceDisplay = null!;
 
-    private Texture2D? previewTexture;
+    private readonly CameraPreview preview = new();
     private FilePickRequest? photoRequest;
 
     public static FacePhotoCanvas Create(SceneObject parent, BookContent bookContent) => FacePhotoLayout.Build(parent, bookContent);
@@ -89,7 +89,7 @@ public sealed class FacePhotoCanvas : FadeCanvas, IFileDropHandler
             var match = Engine.Cameras.Devices.LastOrDefault(device => device.IsFrontFacing == isFrontFacing);
             cameraStream = match == null ? Engine.Cameras.Open("") : Engine.Cameras.Open(match.Name, RequestedSize, RequestedSize);
             isVideoVerticallyMirrored = cameraStream.IsVideoVerticallyMirrored;
-            previewImage.Texture = previewTexture;
+            previewImage.Texture = preview.Texture;
             cameraStream.Play();
         }
         catch (Exception error)
@@ -204,7 +204,7 @@ public sealed class FacePhotoCanvas : FadeCanvas, IFileDropHandler
         }
         if (cameraStream is { DidUpdateThisFrame: true, Width: > 0 } stream)
         {
-            ShowNewFrame(stream);
+            preview.Show(stream, previewImage);
         }
         PollPhotoRequest();
     }
@@ -242,21 +242,6 @@ public sealed class FacePhotoCanvas : FadeCanvas, IFileDropHandler
             Translation.SetTextFont(errorMessage);
             ShowErrorLine(true);
         }
-    }
-
-    private void ShowNewFrame(CameraStream stream)
-    {
-        if (previewTexture == null || previewTexture.Width != stream.Width || previewTexture.Height != stream.Height)
-        {
-            if (previewTexture != null)
-            {
-                Engine.Graphics.Release(previewTexture);
-            }
-            previewTexture = new Texture2D(stream.Width, stream.Height);
-        }
-        stream.CopyTo(previewTexture);
-        previewTexture.Apply();
-        previewImage.Texture = previewTexture;
     }
 
     private AspectRatioFitter Fitter() => photoPreview.GetComponent<AspectRatioFitter>() ?? photoPreview.AddComponent<AspectRatioFitter>();

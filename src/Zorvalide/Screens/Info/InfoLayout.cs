@@ -49,19 +49,8 @@ public static class InfoLayout
         Ui.Paint(card, Style.Paper, Style.Rounded(size.X, size.Y));
 
         var view = Ui.Fill(card, "FaqScroll").Span(Vector2.Zero, Vector2.One, 40);
-        Ui.Paint(view, Color.Clear, raycastTarget: true);
-        view.AddComponent<RectMask>();
-        var content = Ui.Node(view, "Content");
-        var contentRect = RectTransform.Of(content);
-        contentRect.AnchorMin = new Vector2(0, 1);
-        contentRect.AnchorMax = Vector2.One;
-        contentRect.Pivot = new Vector2(0.5f, 1);
-        contentRect.SizeDelta = Vector2.Zero;
-        var column = content.AddComponent<VerticalLayoutGroup>();
-        column.ChildControlWidth = column.ChildForceExpandWidth = column.ChildControlHeight = true;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        view.AddComponent<ScrollRect>().Content = contentRect;
-        screen.verticalLayout = contentRect;
+        var (_, content, _) = Ui.ScrollList(view, "Content");
+        screen.verticalLayout = RectTransform.Of(content);
         screen.faqText = Ui.Label(Ui.Node(content, "FaqText"), "", Style.BodySize, Style.Ink, TextAnchor.UpperLeft);
         screen.faqText.RaycastTarget = false;
     }

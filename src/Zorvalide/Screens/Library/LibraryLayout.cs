@@ -49,22 +49,10 @@ public static class LibraryLayout
         viewRect.Pivot = new Vector2(0.5f, 0);
         viewRect.SizeDelta = new Vector2(-2 * Style.Margin, -top);
         viewRect.AnchoredPosition = Vector2.Zero;
-        Ui.Paint(view, Color.Clear, raycastTarget: true);
-        view.AddComponent<RectMask>();
-        var content = Ui.Node(view, "Content");
-        var contentRect = RectTransform.Of(content);
-        contentRect.AnchorMin = new Vector2(0, 1);
-        contentRect.AnchorMax = Vector2.One;
-        contentRect.Pivot = new Vector2(0.5f, 1);
-        contentRect.SizeDelta = Vector2.Zero;
-        var column = content.AddComponent<VerticalLayoutGroup>();
-        column.ChildControlWidth = column.ChildForceExpandWidth = column.ChildControlHeight = true;
-        column.Spacing = 24;
+        var (scroll, content, column) = Ui.ScrollList(view, "Content", 24);
         column.Padding = new RectOffset(0, 0, 0, (int)Style.Margin * 2);
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        screen.scrollRect = view.AddComponent<ScrollRect>();
-        screen.scrollRect.Content = contentRect;
-        screen.verticalLayoutRectTransform = contentRect;
+        screen.scrollRect = scroll;
+        screen.verticalLayoutRectTransform = RectTransform.Of(content);
 
         screen.libraryTitle = Section(content, "LibraryTitle", "my_books");
         screen.startTextHelperHolder = Ui.Node(content, "StartTextHelper");

@@ -41,7 +41,7 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
     public AudioSource audioSource = null!;
     public CornerEditor cornerEditor = null!;
 
-    private Texture2D? previewTexture;
+    private readonly CameraPreview preview = new();
     private FilePickRequest? photoRequest;
     private PhotoSource photoSource;
     private bool cameraErrorShown;
@@ -100,7 +100,7 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
                 cameraStream = Engine.Cameras.Open(device.Name, resolution.Width, resolution.Height, resolution.RefreshRate);
             }
             cameraStream.Play();
-            photoPreview.Texture = previewTexture;
+            photoPreview.Texture = preview.Texture;
             isCameraStreamInitialize = false;
         }
         catch (Exception error)
@@ -299,7 +299,7 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
         }
         if (cameraStream != null && cameraStream.DidUpdateThisFrame && cameraStream.Width > 0)
         {
-            ShowNewFrame(cameraStream);
+            preview.Show(cameraStream, photoPreview, cameraStream.IsVideoVerticallyMirrored ? FlipRows : null);
         }
         if (cameraStream?.Error is { } failure && !cameraErrorShown)
         {
@@ -313,25 +313,6 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
 
     private AspectRatioFitter SceneObjectAspect() =>
         photoPreview.GetComponent<AspectRatioFitter>() ?? photoPreview.SceneObject.AddComponent<AspectRatioFitter>();
-
-    private void ShowNewFrame(CameraStream stream)
-    {
-        if (previewTexture == null || previewTexture.Width != stream.Width || previewTexture.Height != stream.Height)
-        {
-            if (previewTexture != null)
-            {
-                Engine.Graphics.Release(previewTexture);
-            }
-            previewTexture = new Texture2D(stream.Width, stream.Height);
-        }
-        stream.CopyTo(previewTexture);
-        if (stream.IsVideoVerticallyMirrored)
-        {
-            FlipRows(previewTexture);
-        }
-        previewTexture.Apply();
-        photoPreview.Texture = previewTexture;
-    }
 
     /// <summary>Leaves once the transition that is bringing this screen in has ended, so that the two do not cross.</summary>
     private IEnumerator CancelWhenShown()

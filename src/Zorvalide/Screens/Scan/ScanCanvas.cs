@@ -32,7 +32,7 @@ public sealed class ScanCanvas : FadeCanvas
     public bool isCameraStreamInitialize;
     public readonly BarcodeDecoder reader = new();
 
-    private Texture2D? previewTexture;
+    private readonly CameraPreview preview = new();
 
     // The decode under way, which may outlive the loop that started it: a new loop waits for it, as the reader decodes one frame at a time.
     private Task<BarcodeResult?>? decoding;
@@ -85,7 +85,7 @@ public sealed class ScanCanvas : FadeCanvas
                 cameraStream = Engine.Cameras.Open(device.Name, resolution.Width, resolution.Height, resolution.RefreshRate);
             }
             cameraStream.Play();
-            scanPreview.Texture = previewTexture;
+            scanPreview.Texture = preview.Texture;
             isCameraStreamInitialize = false;
         }
         catch (Exception error)
@@ -205,7 +205,7 @@ public sealed class ScanCanvas : FadeCanvas
         }
         if (cameraStream is { DidUpdateThisFrame: true, Width: > 0 } stream)
         {
-            ShowNewFrame(stream);
+            preview.Show(stream, scanPreview);
         }
     }
 
@@ -241,21 +241,6 @@ public sealed class ScanCanvas : FadeCanvas
             Log.Info("Code Reader crash : " + error.Message);
             return false;
         }
-    }
-
-    private void ShowNewFrame(CameraStream stream)
-    {
-        if (previewTexture == null || previewTexture.Width != stream.Width || previewTexture.Height != stream.Height)
-        {
-            if (previewTexture != null)
-            {
-                Engine.Graphics.Release(previewTexture);
-            }
-            previewTexture = new Texture2D(stream.Width, stream.Height);
-        }
-        stream.CopyTo(previewTexture);
-        previewTexture.Apply();
-        scanPreview.Texture = previewTexture;
     }
 
     private static CameraDevice findBestCameraDevice() => CameraChoice.BestBackCamera(Engine.Cameras.Devices);

@@ -78,6 +78,27 @@ internal static class Ui
         card.AddComponent<CardShadow>().shadow = shadow;
     }
 
+    /// <summary>Makes <paramref name="view"/> a vertical scroll list: it clips its content and takes drags anywhere on it.
+    /// The content, named <paramref name="contentName"/>, is a column as wide as the view that grows with its rows.</summary>
+    public static (ScrollRect Scroll, SceneObject Content, VerticalLayoutGroup Column) ScrollList(SceneObject view, string contentName, float spacing = 0)
+    {
+        Paint(view, Color.Clear, raycastTarget: true);
+        view.AddComponent<RectMask>();
+        var content = Node(view, contentName);
+        var contentRect = RectTransform.Of(content);
+        contentRect.AnchorMin = new Vector2(0, 1);
+        contentRect.AnchorMax = Vector2.One;
+        contentRect.Pivot = new Vector2(0.5f, 1);
+        contentRect.SizeDelta = Vector2.Zero;
+        var column = content.AddComponent<VerticalLayoutGroup>();
+        column.ChildControlWidth = column.ChildForceExpandWidth = column.ChildControlHeight = true;
+        column.Spacing = spacing;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = contentRect;
+        return (scroll, content, column);
+    }
+
     public static Text Label(SceneObject node, string content, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var text = node.AddComponent<Text>();
