@@ -38,6 +38,8 @@ public sealed class StartUpTests : IDisposable
         };
 
         app.StartApp();
+        // The removal runs in the background; its log line comes last.
+        Assert.True(SpinWait.SpinUntil(() => app.LogTexts(LogLevel.Log).Any(line => line.StartsWith("Removed ", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
 
         Assert.All(stale, path => Assert.False(File.Exists(path), path));
         Assert.All(kept, path => Assert.True(File.Exists(path), path));
