@@ -63,6 +63,9 @@ internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAc
 
     public bool canRecord() => false;
 
+    /// <summary>A computer keeps no list of app packages, so no app is ever found installed.</summary>
+    public IReadOnlyList<string> getInstalledPackages(int flags) => [];
+
     /// <summary>Copies the image into the pictures folder under its own name, numbered when that name is taken.</summary>
     public void saveImageToGallery(string path)
     {

@@ -30,6 +30,9 @@ public sealed class ScriptedHostActivity : IHostActivity
 
     public List<string> GalleryPaths { get; } = [];
 
+    /// <summary>The package ids the device's package manager lists.</summary>
+    public List<string> InstalledPackages { get; } = [];
+
     public string? WorkingDirectory { get; private set; }
 
     /// <summary>Answers the oldest pending question; the answer arrives at the start of the next frame.</summary>
@@ -81,6 +84,12 @@ public sealed class ScriptedHostActivity : IHostActivity
     {
         GalleryPaths.Add(path);
         calls.Add($"{nameof(saveImageToGallery)}({path})");
+    }
+
+    public IReadOnlyList<string> getInstalledPackages(int flags)
+    {
+        calls.Add($"{nameof(getInstalledPackages)}({flags})");
+        return InstalledPackages;
     }
 
     private void Answer(HostRequest request, bool accept)

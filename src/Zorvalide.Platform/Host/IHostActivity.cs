@@ -33,4 +33,8 @@ public interface IHostActivity
     bool canRecord();
 
     void saveImageToGallery(string path);
+
+    /// <summary>The package ids of the apps installed on the device, as its package manager lists them with
+    /// <paramref name="flags"/>; a computer has no such list.</summary>
+    IReadOnlyList<string> getInstalledPackages(int flags);
 }

@@ -24,6 +24,7 @@ public static class AppScene
         Artwork.Register(Engine.Resources);
         BuiltInSounds.Register(Engine.Resources);
         PopUpTemplates.Register(Engine.Resources);
+        UploadTemplates.Register(Engine.Resources);
         BookArtwork.Register(Engine.Resources);
         LibraryLayout.Register(Engine.Resources);
         BookLayout.Register(Engine.Resources);

@@ -1,7 +1,6 @@
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
-using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Json;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
@@ -90,12 +89,10 @@ public sealed class StoryRow : Component
     /// <summary>Opens the story upload pop-up on the book screen.</summary>
     public void ExportAllColorings()
     {
-        if (!Engine.Resources.HasTemplate("StoryUploadPopUp") || Engine.Scene.Find(ScreenName.Book) is not { } bookCanvas)
+        if (Engine.Scene.Find(ScreenName.Book) is { } bookCanvas)
         {
-            Log.Warning("Story uploads are not available: there is no \"StoryUploadPopUp\" template.");
-            return;
+            Engine.Resources.Instantiate("StoryUploadPopUp", bookCanvas).GetComponent<StoryUploadPopUp>()!.SetUp(story);
         }
-        Engine.Resources.Instantiate("StoryUploadPopUp", bookCanvas);
     }
 
     public void ExportAllColoringsWithDefaultSoundtrack() => ExportAllColorings();

@@ -1,7 +1,6 @@
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
-using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
 
@@ -109,13 +108,14 @@ public sealed class CreditCanvas : FadeCanvas
     /// <summary>Opens the upload pop-up of the story or the colouring over the panel.</summary>
     public void ClickExport()
     {
-        var template = currentColoring == null ? "StoryUploadPopUp" : "ColoringUploadPopUp";
-        if (!Engine.Resources.HasTemplate(template))
+        if (currentColoring != null)
         {
-            Log.Warning((currentColoring == null ? "Story" : "Colouring") + " uploads are not available: there is no \"" + template + "\" template.");
-            return;
+            Engine.Resources.Instantiate("ColoringUploadPopUp", SceneObject).GetComponent<ColoringUploadPopUp>()!.SetUp(currentColoring);
         }
-        Engine.Resources.Instantiate(template, SceneObject);
+        else if (currentStory != null)
+        {
+            Engine.Resources.Instantiate("StoryUploadPopUp", SceneObject).GetComponent<StoryUploadPopUp>()!.SetUp(currentStory);
+        }
     }
 
     /// <summary>Whether the host can record the screen for a video.</summary>
