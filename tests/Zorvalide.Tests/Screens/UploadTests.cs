@@ -302,7 +302,7 @@ public sealed class UploadTests : IDisposable
     }
 
     [Fact]
-    public void APopUpDestroyedMidUploadCancelsItsTransfer()
+    public void LeavingTheScreenMidUploadClosesThePopUpAndCancelsItsTransfer()
     {
         using var raw = new RawUploadServer(async (server, _, stream) =>
         {
@@ -312,14 +312,15 @@ public sealed class UploadTests : IDisposable
         Publish("page1");
         AppSettings.ServerUrl = raw.BaseUrl;
         File.WriteAllBytes(PhotoPath("page1"), RandomBytes(32 << 20));
-        var popUp = NewPopUp<ColoringUploadPopUp>();
-        popUp.SetUp(Story.story.colorings[0]);
+        Story.ExportAllColorings();
+        var popUp = app.BookScreen.SceneObject.FindChild("StoryUploadPopUp")!.GetComponent<StoryUploadPopUp>()!;
         popUp.ClickUpload();
         app.RunUntil(() => popUp.progressBar.TargetFill > 0.1f);
 
-        popUp.SceneObject.Destroy();
-        app.HeadlessHost.Step();
+        Engine.Scene.FindComponent<Zorvalide.Platform.UI.UIInput>()!.BackKey();
+        app.RunUntil(() => app.IsShowing(ScreenName.Library));
 
+        Assert.Null(app.BookScreen.SceneObject.FindChild("StoryUploadPopUp"));
         app.RunUntil(() => raw.ClientGone.Task.IsCompleted);
         Assert.Null(ShareSheet);
         Assert.Empty(app.LogTexts(LogLevel.Error));

@@ -28,6 +28,8 @@ public abstract class UploadPopUp : Component
     public Text errorMessage = null!;
     public SceneObject backButton = null!;
 
+    private FadeCanvas? screen;
+
     /// <summary>The answer's key that holds the link to share.</summary>
     protected abstract string LinkKey { get; }
 
@@ -71,6 +73,17 @@ public abstract class UploadPopUp : Component
     {
         SceneObject.SetActive(false);
         SceneObject.Destroy();
+    }
+
+    protected override void Start() => screen = SceneObject.GetComponentInParent<FadeCanvas>();
+
+    /// <summary>A pop-up goes with the screen it lies on when that screen is left (its back key, say), its upload with it.</summary>
+    protected override void Update()
+    {
+        if (screen != null && screen.Group.Alpha == 0 && !screen.Group.BlocksRaycasts)
+        {
+            Close();
+        }
     }
 
     /// <summary>Shows <paramref name="progress"/> on the ring, kept between <see cref="MinimumProgress"/> and 1.</summary>
