@@ -364,12 +364,12 @@ public sealed class InfoScreenTests : IDisposable
     public void TheLoggerStopsCollectingWhenDisabled()
     {
         StartOnInfo(language: "en", country: "fr");
-        Log.Info("first");
+        Log.Info("kept-line-7f3a");
         Info.logger.Enabled = false;
-        Log.Info("second");
+        Log.Info("dropped-line-7f3a");
 
-        Assert.Contains(" Log: first\n", Info.logger.log);
-        Assert.DoesNotContain("second", Info.logger.log);
+        Assert.Contains(" Log: kept-line-7f3a\n", Info.logger.log);
+        Assert.DoesNotContain("dropped-line-7f3a", Info.logger.log);
     }
 
     [Fact]
