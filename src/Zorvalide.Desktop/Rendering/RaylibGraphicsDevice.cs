@@ -5,10 +5,16 @@ using Texture2D = Zorvalide.Platform.Textures.Texture2D;
 
 namespace Zorvalide.Desktop.Rendering;
 
-/// <summary>The window's GPU: RGBA32 textures, drawn with bilinear filtering.</summary>
+/// <summary>
+/// The window's GPU: RGBA32 textures with mipmaps, drawn with trilinear filtering, so that a picture drawn much
+/// smaller than it is (a cover, a page's thumbnail) keeps its thin lines. A texture filled again and again (a
+/// camera's preview) is drawn from its full-size level only from its second refill on, so that no frame
+/// waits for its mipmaps to be rebuilt.
+/// </summary>
 internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
     private readonly Dictionary<Texture2D, GpuTexture> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, int> refills = new(ReferenceEqualityComparer.Instance);
 
     public int UploadedCount => uploaded.Count;
 
@@ -31,6 +37,16 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Raylib.UpdateTexture(existing, pixels);
+                var count = refills[texture] = refills.GetValueOrDefault(texture) + 1;
+                if (count == 1)
+                {
+                    Raylib.GenTextureMipmaps(ref existing);
+                    uploaded[texture] = existing;
+                }
+                else if (count == 2)
+                {
+                    Raylib.SetTextureFilter(existing, TextureFilter.Bilinear);
+                }
                 return;
             }
             Release(texture);
@@ -46,7 +62,8 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 throw new InvalidOperationException($"The GPU did not take a {texture.Width}×{texture.Height} texture.");
             }
-            Raylib.SetTextureFilter(created, TextureFilter.Bilinear);
+            Raylib.GenTextureMipmaps(ref created);
+            Raylib.SetTextureFilter(created, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(created, TextureWrap.Clamp);
             uploaded[texture] = created;
         }
@@ -54,6 +71,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void Release(Texture2D texture)
     {
+        refills.Remove(texture);
         if (uploaded.Remove(texture, out var existing))
         {
             Version++;
@@ -84,5 +102,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Raylib.UnloadTexture(texture);
         }
         uploaded.Clear();
+        refills.Clear();
     }
 }
