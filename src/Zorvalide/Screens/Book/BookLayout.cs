@@ -117,6 +117,10 @@ public static class BookLayout
         (percent.track, percent.middle) = (track, middle);
         track.SetActive(false);
         middle.SetActive(false);
+        screen.cancelDownloadButton = Ui.Node(header, "CancelDownloadButton")
+            .Place(new Vector2(1, 0), new Vector2(0, (Style.ButtonHeight - SmallButton) / 2), new Vector2(SmallButton));
+        Ui.Button(screen.cancelDownloadButton, Style.Coral, screen.CancelDownload, iconName: "close", radius: SmallButton / 2);
+        screen.cancelDownloadButton.SetActive(false);
 
         var infos = Ui.Node(header, "BookInfos").Place(new Vector2(0, 0), new Vector2(x + 580, 0), new Vector2(300, Style.RoundButtonSize));
         screen.bookInfos = infos.AddComponent<BookInfos>();

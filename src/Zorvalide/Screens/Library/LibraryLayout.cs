@@ -183,6 +183,7 @@ public static class LibraryLayout
         grid.CellSize = TileSize;
         grid.Spacing = TileSpacing;
         grid.ChildAlignment = TextAnchor.UpperLeft;
+        grid.FillWidth = true;
         return node;
     }
 
