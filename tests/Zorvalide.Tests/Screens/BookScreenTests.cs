@@ -83,6 +83,8 @@ public sealed class BookScreenTests : IDisposable
         Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255)],
             logos.Select(logo => Tools.GetTextureFromPath(logo.GetPublisherImageLocalPath()).GetPixel(0, 0)));
         Assert.Equal(2, Directory.GetFiles(app.DataPath("publishers")).Length);
+        Assert.True(logos[1].GetComponent<Button>()!.Press());
+        Assert.Equal(["https://b.invalid"], app.Device.OpenedUrls);
         site.Remove("/logos/a/zv.png");
         site.Remove("/logos/b/zv.png");
         Screen.SetupBookInfos();
@@ -121,6 +123,8 @@ public sealed class BookScreenTests : IDisposable
         Assert.Same(Page("page1").texture, Row("page1").rawImageFirstPreview!.Texture);
         Assert.All([story.recordAll, story.recordAllWithDefaultSoundtrack, story.exportAll, story.exportAllWithDefaultSoundtrack], button => Assert.False(button!.ActiveSelf));
         Assert.False(story.storyPlayerWithDefaultSoundtrack!.ActiveSelf);
+        Assert.True(story.myVoicePlayerTitle!.ActiveSelf);
+        Assert.Equal("Toute l'histoire", story.myVoicePlayerTitle.GetComponent<LocalizeText>()!.Content);
 
         Assert.Equal(["hero", "dino", "dino2", "dino3", "dino4", "sky"], Content.materials.Keys);
         Assert.Same(Page("page1").material, Content.materials["dino"]);
