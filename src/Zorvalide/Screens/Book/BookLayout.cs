@@ -67,8 +67,8 @@ public static class BookLayout
         screen.coverImage.Color = Style.Paper;
         // At the cover's foot: its top holds the book's title.
         screen.betaBanner = Ui.Node(cover, "BetaBanner").Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(180, 64));
-        Ui.Card(screen.betaBanner, Style.Sun, 24);
-        Ui.Localized(Ui.Fill(screen.betaBanner, "Text"), "beta", Style.CaptionSize, Style.Ink);
+        Ui.Card(screen.betaBanner, Style.Ink, 24);
+        Ui.Localized(Ui.Fill(screen.betaBanner, "Text"), "beta", Style.CaptionSize, Color.White);
         screen.betaBanner.SetActive(false);
         screen.coverLoadingAnimation = Ui.Node(cover, "CoverLoadingAnimation").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
         Ui.Paint(screen.coverLoadingAnimation, Style.Coral).PreserveAspect = true;
@@ -147,7 +147,7 @@ public static class BookLayout
         section.userNameText = Ui.Label(nameNode, "", Style.HeadingSize, Style.Ink, TextAnchor.MiddleLeft);
         var switchPosition = new Vector2(-40, 0);
         var dropDown = UIFactory.CreateDropdown(section.userName, "UserNameDropDown");
-        dropDown.SceneObject.Place(new Vector2(1, 0.5f), switchPosition, new Vector2(420, SmallButton));
+        dropDown.SceneObject.Place(new Vector2(1, 0.5f), switchPosition, new Vector2(560, SmallButton));
         dropDown.SceneObject.GetComponent<Image>()!.Color = Color.Clear;
         dropDown.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         // The switch button shows the drop-down's place; the list's entries take the caption's colour and font.
