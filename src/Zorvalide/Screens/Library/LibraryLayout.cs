@@ -117,9 +117,9 @@ public static class LibraryLayout
         title.RaycastTarget = false;
 
         // At the cover's foot: its top holds the book's title.
-        var beta = Ui.Node(cover, "BetaBanner").Place(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(150, 56));
+        var beta = Ui.Node(cover, "BetaBanner").Place(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(130, 48));
         Ui.Card(beta, Style.Ink, 20).RaycastTarget = false;
-        Ui.Localized(Ui.Fill(beta, "Text"), "beta", Style.CaptionSize, Color.White).RaycastTarget = false;
+        Ui.Localized(Ui.Fill(beta, "Text"), "beta", Style.CaptionSize * 0.85f, Color.White).RaycastTarget = false;
         var indicator = Ui.Node(cover, "DownloadingCoverImageIndicator").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
         Ui.Paint(indicator, Style.Coral).PreserveAspect = true;
         indicator.AddComponent<DotsLoadingAnimation>();
