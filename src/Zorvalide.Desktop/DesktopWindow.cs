@@ -108,6 +108,7 @@ internal sealed class DesktopWindow : IDisposable
                 canvas.TextMeasurer = measurer;
             }
             scene.RunFrame();
+            input.ShowCursor(uiInput);
 
             var changed = renderer.Record(scene, width, height, scene.Clock.Time);
             // A 3D scene moves on every frame.

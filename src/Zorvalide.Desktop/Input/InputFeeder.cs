@@ -31,6 +31,20 @@ internal sealed unsafe class InputFeeder
     private readonly HashSet<KeyboardKey> keysPressed = [];
     private Vector2? lastPosition;
     private bool? edgesRecorded;
+    private MouseCursor cursor = MouseCursor.Default;
+
+    /// <summary>After a frame: a pointing hand over a control that takes a click, a text cursor over a text field.</summary>
+    public void ShowCursor(UIInput input)
+    {
+        var wanted = input.Hovered is { } control && control.IsInteractable()
+            ? control is InputField ? MouseCursor.IBeam : MouseCursor.PointingHand
+            : MouseCursor.Default;
+        if (wanted != cursor)
+        {
+            cursor = wanted;
+            Raylib.SetMouseCursor(wanted);
+        }
+    }
 
     /// <summary>Feeds this frame's input; <paramref name="height"/> turns raylib's y-down pixels into the UI's y-up ones.</summary>
     public void Feed(UIInput input, DesktopDevice device, int height)

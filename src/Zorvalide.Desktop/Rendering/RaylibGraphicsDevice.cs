@@ -5,10 +5,16 @@ using Texture2D = Zorvalide.Platform.Textures.Texture2D;
 
 namespace Zorvalide.Desktop.Rendering;
 
-/// <summary>The window's GPU: RGBA32 textures, drawn with bilinear filtering.</summary>
+/// <summary>
+/// The window's GPU: RGBA32 textures, drawn with bilinear filtering. A texture drawn much smaller than it is (a
+/// cover, a page's thumbnail) gets mipmaps and trilinear filtering when first drawn so, that its thin lines keep;
+/// a texture filled again and again (a camera's preview) does not, so that no frame waits for them to be rebuilt.
+/// </summary>
 internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
     private readonly Dictionary<Texture2D, GpuTexture> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, int> refills = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Texture2D> mipmapped = new(ReferenceEqualityComparer.Instance);
 
     public int UploadedCount => uploaded.Count;
 
@@ -31,6 +37,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Raylib.UpdateTexture(existing, pixels);
+                var count = refills[texture] = refills.GetValueOrDefault(texture) + 1;
+                if (mipmapped.Contains(texture))
+                {
+                    if (count == 1)
+                    {
+                        Raylib.GenTextureMipmaps(ref existing);
+                        uploaded[texture] = existing;
+                    }
+                    else
+                    {
+                        Raylib.SetTextureFilter(existing, TextureFilter.Bilinear);
+                        mipmapped.Remove(texture);
+                    }
+                }
                 return;
             }
             Release(texture);
@@ -52,8 +72,25 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    /// <summary>Tells that <paramref name="texture"/> is drawn much smaller than it is: it gets its mipmaps, unless it is refilled again and again.</summary>
+    public void DrawnSmaller(Texture2D texture)
+    {
+        if (mipmapped.Contains(texture) || refills.GetValueOrDefault(texture) > 1 || !uploaded.TryGetValue(texture, out var gpu))
+        {
+            return;
+        }
+        Version++;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        uploaded[texture] = gpu;
+        mipmapped.Add(texture);
+    }
+
     public void Release(Texture2D texture)
     {
+        refills.Remove(texture);
+        mipmapped.Remove(texture);
         if (uploaded.Remove(texture, out var existing))
         {
             Version++;
@@ -84,5 +121,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Raylib.UnloadTexture(texture);
         }
         uploaded.Clear();
+        refills.Clear();
+        mipmapped.Clear();
     }
 }

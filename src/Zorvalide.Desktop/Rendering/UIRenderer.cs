@@ -5,6 +5,7 @@ using Zorvalide.Desktop.Fonts;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
+using GpuTexture = Raylib_cs.Texture2D;
 using RlColor = Raylib_cs.Color;
 using UIColor = Zorvalide.Platform.UI.Color;
 using UIImage = Zorvalide.Platform.UI.Image;
@@ -23,6 +24,9 @@ internal sealed unsafe class UIRenderer : IDisposable
 {
     /// <summary>Segments of a full circle in a radial fill.</summary>
     private const int RadialSegments = 72;
+
+    /// <summary>A picture drawn at less than this part of its size loses thin lines without mipmaps.</summary>
+    private const float MipmapBelow = 0.5f;
 
     private static readonly Vector2[] OutlineDirections = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
 
@@ -280,13 +284,13 @@ internal sealed unsafe class UIRenderer : IDisposable
             {
                 return;
             }
-            texture = gpu.Id;
             uv = new UIRect(sprite.Rect.X / sprite.Texture.Width, sprite.Rect.Y / sprite.Texture.Height,
                 sprite.Rect.Width / sprite.Texture.Width, sprite.Rect.Height / sprite.Texture.Height);
             if (image.PreserveAspect)
             {
                 area = Fit(area, sprite.Rect.Width / sprite.Rect.Height);
             }
+            texture = Minify(sprite.Texture, gpu, area, sprite.Rect.Size).Id;
         }
         grayscaleOn = !outlined && image.MaterialName != null && UsesGrayscale(image.MaterialName);
         var tint = ToRaylib(color);
@@ -368,7 +372,20 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             return;
         }
-        Quad(gpu.Id, area, raw.UvRect, ToRaylib(color));
+        var shown = new Vector2(texture.Width * MathF.Abs(raw.UvRect.Width), texture.Height * MathF.Abs(raw.UvRect.Height));
+        Quad(Minify(texture, gpu, area, shown).Id, area, raw.UvRect, ToRaylib(color));
+    }
+
+    /// <summary>The texture to draw <paramref name="pixels"/> of <paramref name="texture"/> over <paramref name="area"/>
+    /// with: one drawn at less than <see cref="MipmapBelow"/> of its size is given mipmaps first.</summary>
+    private GpuTexture Minify(Platform.Textures.Texture2D texture, GpuTexture gpu, UIRect area, Vector2 pixels)
+    {
+        if (area.Width < pixels.X * MipmapBelow || area.Height < pixels.Y * MipmapBelow)
+        {
+            graphics.DrawnSmaller(texture);
+            graphics.TryGet(texture, out gpu);
+        }
+        return gpu;
     }
 
     private void DrawText(Text text, UIRect area, UIColor color, bool withCaret)

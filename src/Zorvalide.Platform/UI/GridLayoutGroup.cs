@@ -13,6 +13,12 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public GridConstraint Constraint { get; set; }
 
+    /// <summary>
+    /// With the flexible constraint, scales every cell, with what it holds, by one factor so that the columns that
+    /// fit the width span it whole; a row that is not full keeps the full rows' columns.
+    /// </summary>
+    public bool FillWidth { get; set; }
+
     /// <summary>The number of columns or rows of a fixed constraint (at least 1).</summary>
     public int ConstraintCount
     {
@@ -24,9 +30,10 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         var count = LayoutUtility.LayoutChildren(SceneObject).Count;
         var (columns, rows) = Shape(count);
+        var cell = CellSize * CellScale();
         return axis == Axis.Horizontal
-            ? Padding.Horizontal + Extent(columns, CellSize.X, Spacing.X)
-            : Padding.Vertical + Extent(rows, CellSize.Y, Spacing.Y);
+            ? Padding.Horizontal + Extent(columns, cell.X, Spacing.X)
+            : Padding.Vertical + Extent(rows, cell.Y, Spacing.Y);
     }
 
     public override void SetLayout()
@@ -38,16 +45,40 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
         var (columns, rows) = Shape(children.Count);
         var size = RectTransform.Size;
-        var block = new Vector2(Extent(columns, CellSize.X, Spacing.X), Extent(rows, CellSize.Y, Spacing.Y));
+        var scale = CellScale();
+        var cell = CellSize * scale;
+        var block = new Vector2(Extent(columns, cell.X, Spacing.X), Extent(rows, cell.Y, Spacing.Y));
         var room = new Vector2(size.X - Padding.Horizontal, size.Y - Padding.Vertical);
         var start = new Vector2(Padding.Left, Padding.Top) + Vector2.Max(Vector2.Zero, room - block) * AlignmentFraction;
         for (var i = 0; i < children.Count; i++)
         {
             var column = i % columns;
             var row = i / columns;
-            Place(children[i], start.X + column * (CellSize.X + Spacing.X), start.Y + row * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y);
+            var child = children[i];
+            if (FillWidth)
+            {
+                child.LocalScale = new Vector2(scale);
+            }
+            // A child is scaled about its pivot: the unscaled rectangle is moved so that the scaled one fills the cell.
+            var grown = CellSize * (child.LocalScale - Vector2.One);
+            Place(child, start.X + column * (cell.X + Spacing.X) + child.Pivot.X * grown.X, start.Y + row * (cell.Y + Spacing.Y) + (1 - child.Pivot.Y) * grown.Y,
+                CellSize.X, CellSize.Y);
         }
     }
+
+    /// <summary>The factor of <see cref="FillWidth"/>, 1 without it.</summary>
+    private float CellScale()
+    {
+        if (!FillWidth || Constraint != GridConstraint.Flexible)
+        {
+            return 1;
+        }
+        var width = RectTransform.Size.X - Padding.Horizontal;
+        var columns = FlexibleColumns(width);
+        return Math.Max(1, (width - (columns - 1) * Spacing.X) / (columns * CellSize.X));
+    }
+
+    private int FlexibleColumns(float width) => Math.Max(1, (int)MathF.Floor((width + Spacing.X + 0.001f) / (CellSize.X + Spacing.X)));
 
     private (int Columns, int Rows) Shape(int count)
     {
@@ -61,8 +92,7 @@ public sealed class GridLayoutGroup : LayoutGroup
                 columns = Math.Max(1, (count + constraintCount - 1) / constraintCount);
                 break;
             default:
-                var width = RectTransform.Size.X - Padding.Horizontal;
-                columns = Math.Max(1, (int)MathF.Floor((width + Spacing.X + 0.001f) / (CellSize.X + Spacing.X)));
+                columns = FlexibleColumns(RectTransform.Size.X - Padding.Horizontal);
                 break;
         }
         var rows = Math.Max(1, (count + columns - 1) / columns);

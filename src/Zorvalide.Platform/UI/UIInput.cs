@@ -32,6 +32,9 @@ public sealed class UIInput : Component
     /// <summary>Raised when a back key press is handled.</summary>
     public UIEvent BackPressed { get; } = new();
 
+    /// <summary>The control under the pointer, if any.</summary>
+    public Selectable? Hovered => hoverTarget as Selectable;
+
     /// <summary>The control with the keyboard focus.</summary>
     public Selectable? Selected { get; private set; }
 

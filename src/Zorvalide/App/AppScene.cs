@@ -87,7 +87,9 @@ public static class AppScene
 
         var panel = Ui.Fill(root, "PrivacyPolicyPanel");
         Ui.Paint(panel, Style.Veil, raycastTarget: true);
-        var card = Ui.Node(panel, "Card").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1300, 820));
+        var holder = Ui.Node(panel, "CardHolder").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1300, 820));
+        holder.AddComponent<ShrinkToFit>();
+        var card = Ui.Fill(holder, "Card");
         Ui.Shadow(card, 56);
         Ui.Card(card, Style.Paper, 56);
         Ui.Localized(Ui.Node(card, "Title").Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(1160, 110)), "privacy_policy_title", Style.HeadingSize, Style.Ink);

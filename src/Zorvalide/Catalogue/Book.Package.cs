@@ -17,14 +17,16 @@ public sealed partial class Book
 
     /// <summary>Downloads the package entry chosen for this runtime; on success the book holds it and names it as its recorded package.
     /// A package loaded before stays loaded until then, and is unloaded once the new one is in place.</summary>
-    public void DownloadBundle(Component runner, Action successCallback, Action<string> errorCallback, Action<float> progressCallback, Action finishCallback)
+    /// <returns>The download's task: stopping it cancels the download; no callback runs then, the book stays as it
+    /// was and nothing of the transfer is kept.</returns>
+    public TaskHandle DownloadBundle(Component runner, Action successCallback, Action<string> errorCallback, Action<float> progressCallback, Action finishCallback)
     {
         var url = bundlesBaseUrl + bundlePathServer;
         var version = bundleVersionServer;
         Log.Info("Download bundle " + url + " with version: " + version);
         // Read here: the document belongs to the frame thread, the check runs in the background.
         var (assets, pages) = (GetAssetsPath(), PagePaths().ToList());
-        DownloadBundleAsync(runner, url, version, package =>
+        return DownloadBundleAsync(runner, url, version, package =>
         {
             var previous = bundle;
             bundle = package;
@@ -45,7 +47,7 @@ public sealed partial class Book
     /// the URL's path when not given.</param>
     /// <param name="check">Tells what is wrong with the content of a package that arrived (run in the background), or none;
     /// a package it refuses is dropped from the cache and the download fails with "invalid_bundle".</param>
-    public static void DownloadBundleAsync(Component runner, string url, int version, Action<ContentPackage> successCallback, Action<string> errorCallback,
+    public static TaskHandle DownloadBundleAsync(Component runner, string url, int version, Action<ContentPackage> successCallback, Action<string> errorCallback,
         Action<float> progressCallback, Action finishCallback, string? location = null, Func<ContentPackage, string?>? check = null) =>
         runner.StartTask(DoDownloadBundle(url, version, location ?? LocationOf(url), successCallback, errorCallback, progressCallback, finishCallback, check));
 
@@ -94,52 +96,65 @@ public sealed partial class Book
         var cache = PackageCache.ForEngine();
         using var request = PackageRequest.Get(url, location, version, cache);
         request.Send();
-        while (true)
+        // Set while a package that arrived is being checked: a task stopped then drops it.
+        ContentPackage? unclaimed = null;
+        try
         {
-            if (request.IsDone)
+            while (!request.IsDone)
             {
-                if (request.IsNetworkError || request.IsHttpError)
+                progressCallback(request.Progress);
+                if (Engine.Device.InternetReachability == NetworkReachability.NotReachable)
                 {
-                    Log.Warning("The download of " + url + " failed: " + request.Error);
-                    errorCallback(TransferFailure.Describe(request.Error ?? ""));
+                    errorCallback(Translation.GetTextTranslated("no_internet_connection"));
+                    finishCallback();
+                    yield break;
                 }
-                else if (request.Package == null)
+                yield return Wait.EndOfFrame;
+            }
+            if (request.IsNetworkError || request.IsHttpError)
+            {
+                Log.Warning("The download of " + url + " failed: " + request.Error);
+                errorCallback(TransferFailure.Describe(request.Error ?? ""));
+            }
+            else if (request.Package == null)
+            {
+                Log.Warning("No package could be made from " + url + ": " + request.Error);
+                errorCallback(Translation.GetTextTranslated("invalid_bundle"));
+            }
+            else
+            {
+                var package = unclaimed = request.Package;
+                var checking = check == null ? Task.FromResult<string?>(null) : EngineServices.RunInBackground(() => check(package));
+                while (!checking.IsCompleted)
                 {
-                    Log.Warning("No package could be made from " + url + ": " + request.Error);
-                    errorCallback(Translation.GetTextTranslated("invalid_bundle"));
+                    yield return Wait.EndOfFrame;
+                }
+                unclaimed = null;
+                var problem = checking.IsFaulted ? checking.Exception!.GetBaseException().Message : checking.Result;
+                if (problem == null)
+                {
+                    successCallback(package);
                 }
                 else
                 {
-                    var package = request.Package;
-                    var checking = check == null ? Task.FromResult<string?>(null) : EngineServices.RunInBackground(() => check(package));
-                    while (!checking.IsCompleted)
-                    {
-                        yield return Wait.EndOfFrame;
-                    }
-                    var problem = checking.IsFaulted ? checking.Exception!.GetBaseException().Message : checking.Result;
-                    if (problem == null)
-                    {
-                        successCallback(package);
-                    }
-                    else
-                    {
-                        Log.Warning("The package " + url + " is refused: " + problem);
-                        package.Unload(true);
-                        cache.Forget(location, version);
-                        errorCallback(Translation.GetTextTranslated("invalid_bundle"));
-                    }
+                    Log.Warning("The package " + url + " is refused: " + problem);
+                    package.Unload(true);
+                    cache.Forget(location, version);
+                    errorCallback(Translation.GetTextTranslated("invalid_bundle"));
                 }
-                finishCallback();
-                yield break;
             }
-            progressCallback(request.Progress);
-            if (Engine.Device.InternetReachability == NetworkReachability.NotReachable)
+            finishCallback();
+        }
+        finally
+        {
+            if (unclaimed != null)
             {
-                errorCallback(Translation.GetTextTranslated("no_internet_connection"));
-                finishCallback();
-                yield break;
+                unclaimed.Unload(true);
+                if (!request.FromCache)
+                {
+                    cache.Forget(location, version);
+                }
             }
-            yield return Wait.EndOfFrame;
         }
     }
 

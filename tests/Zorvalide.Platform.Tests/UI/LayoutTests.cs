@@ -67,6 +67,35 @@ public class LayoutTests
         Assert.Equal(110, grid.GetPreferredSize(Axis.Vertical));
     }
 
+    [Theory]
+    [InlineData(980, 3, 1)]
+    [InlineData(1070, 3, 1.1f)]
+    [InlineData(1319, 3, 1.37667f)]
+    [InlineData(1320, 4, 1)]
+    [InlineData(250, 1, 1)]
+    [InlineData(700, 2, 1.1f)]
+    public void AGridThatFillsItsWidthTakesItsColumnsFromTheWidthAndScalesItsCellsToSpanIt(float width, int columns, float scale)
+    {
+        var panel = Panel(new Vector2(width, 2000));
+        var grid = panel.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(300, 400);
+        grid.Spacing = new Vector2(40, 20);
+        grid.FillWidth = true;
+        var children = Children(panel, Enumerable.Repeat(new Vector2(1, 1), 5).ToArray());
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(panel);
+
+        var rects = children.Select(child => child.WorldRect).ToList();
+        Assert.Equal(columns, rects.Count(rect => MathF.Abs(rect.YMax - 2000) < 0.01f));
+        Assert.All(rects, rect => Assert.Equal(300 * scale, rect.Width, 0.01f));
+        Assert.All(rects, rect => Assert.Equal(400 * scale, rect.Height, 0.01f));
+        Assert.Equal(0, rects[0].X, 0.01f);
+        Assert.Equal(MathF.Max(width, 300), rects[columns - 1].XMax, 0.01f);
+        var rows = (5 + columns - 1) / columns;
+        Assert.Equal(rows * 400 * scale + (rows - 1) * 20, grid.GetPreferredSize(Axis.Vertical), 0.01f);
+        Assert.Equal(2000 - 400 * scale - 20, rects[columns % 5].YMax, 0.01f);
+    }
+
     [Fact]
     public void ScrollContentGrowsToItsChildrenAtTheEndOfTheFrame()
     {

@@ -83,6 +83,8 @@ public sealed class BookScreenTests : IDisposable
         Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255)],
             logos.Select(logo => Tools.GetTextureFromPath(logo.GetPublisherImageLocalPath()).GetPixel(0, 0)));
         Assert.Equal(2, Directory.GetFiles(app.DataPath("publishers")).Length);
+        Assert.True(logos[1].GetComponent<Button>()!.Press());
+        Assert.Equal(["https://b.invalid"], app.Device.OpenedUrls);
         site.Remove("/logos/a/zv.png");
         site.Remove("/logos/b/zv.png");
         Screen.SetupBookInfos();
@@ -121,6 +123,8 @@ public sealed class BookScreenTests : IDisposable
         Assert.Same(Page("page1").texture, Row("page1").rawImageFirstPreview!.Texture);
         Assert.All([story.recordAll, story.recordAllWithDefaultSoundtrack, story.exportAll, story.exportAllWithDefaultSoundtrack], button => Assert.False(button!.ActiveSelf));
         Assert.False(story.storyPlayerWithDefaultSoundtrack!.ActiveSelf);
+        Assert.True(story.myVoicePlayerTitle!.ActiveSelf);
+        Assert.Equal("Toute l'histoire", story.myVoicePlayerTitle.GetComponent<LocalizeText>()!.Content);
 
         Assert.Equal(["hero", "dino", "dino2", "dino3", "dino4", "sky"], Content.materials.Keys);
         Assert.Same(Page("page1").material, Content.materials["dino"]);
@@ -266,6 +270,50 @@ public sealed class BookScreenTests : IDisposable
         app.TapTile("AvailableBooks", "dinos");
         app.RunUntil(() => app.IsShowing("BookCanvas"));
         Assert.True(Screen.downloadButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void ACancelledDownloadLeavesNothingAndTheBookDownloadsAgainThenOpensAtItsTop()
+    {
+        using var slow = new TestHttpServer();
+        var release = new TaskCompletionSource();
+        var package = File.ReadAllBytes(Path.Combine(site.Catalogue, "bundles", PackageName("dinos", 1)));
+        slow.AnswerInPart("/bundles/" + PackageName("dinos", 1), package, package.Length / 2, release.Task);
+        OpenDinos();
+        app.Library.bundlesBaseUrl = slow.BaseUrl;
+        var cache = Path.Combine(app.Folders.CachePath, "packages");
+
+        Screen.ClickDownload();
+        app.RunUntil(() => Screen.progressBar.Fill > 0.2f && Directory.Exists(cache) && Directory.GetFiles(cache).Length == 1);
+        Assert.True(Screen.cancelDownloadButton.ActiveSelf);
+        Assert.False(Screen.downloadButton.ActiveSelf);
+        Assert.True(Screen.cancelDownloadButton.GetComponent<Button>()!.Press());
+        app.RunUntil(() => Directory.GetFiles(cache).Length == 0);
+        app.HeadlessHost.RunFor(1);
+
+        var book = app.Library.books.Single();
+        Assert.False(book.hasBundleDownloaded);
+        Assert.Null(book.bundle);
+        Assert.False(File.Exists(Library.BundleVersionPath()));
+        Assert.True(Screen.downloadButton.ActiveSelf);
+        Assert.False(Screen.cancelDownloadButton.ActiveSelf);
+        Assert.Equal(0, Screen.progressBar.Fill);
+        Assert.False(Content.SceneObject.ActiveSelf);
+        Assert.Empty(app.HeadlessHost.Object("PopUpHolder").Children);
+        Assert.Empty(app.Logs.Where(line => line.Level is LogLevel.Exception or LogLevel.Error).Select(line => line.Text));
+
+        release.SetResult();
+        app.DownloadShownBook();
+        Assert.True(book.hasBundleDownloaded);
+        Assert.Equal(1, Library.JsonBundlesVersion()["dinos"]!["version"]!.AsLong);
+        Assert.True(RectTransform.Of(Screen.scrollContent).AnchoredPosition.Y > 0);
+
+        Screen.GoBackToLibraryCanvas();
+        app.RunUntil(() => app.IsShowing("LibraryCanvas"));
+        app.TapTile("YourLibrary", "dinos");
+        app.RunUntil(() => app.IsShowing("BookCanvas") && Content.GetComponent<CanvasGroup>()!.Alpha == 1);
+        app.HeadlessHost.Step(2);
+        Assert.Equal(0, RectTransform.Of(Screen.scrollContent).AnchoredPosition.Y);
     }
 
     [Theory]

@@ -115,7 +115,7 @@ public sealed class BootCanvasTests : IDisposable
     public void AgreeingShowsTheLibraryAndALaterOfflineStartGoesStraightThere()
     {
         app.StartApp();
-        app.HeadlessHost.Tap("BootCanvas/PrivacyPolicyPanel/Card/AgreeButton");
+        app.HeadlessHost.Tap("BootCanvas/PrivacyPolicyPanel/CardHolder/Card/AgreeButton");
         app.RunFramesUntil(() => app.IsShowing("LibraryCanvas"));
         Assert.Equal("agree", Prefs["privacy_policy_agreement"]);
         Assert.False(PrivacyNoticeShown);
@@ -131,7 +131,7 @@ public sealed class BootCanvasTests : IDisposable
     public void DisagreeingQuitsAndTheNoticeComesBackAtTheNextStart()
     {
         app.StartApp();
-        app.HeadlessHost.Tap("BootCanvas/PrivacyPolicyPanel/Card/DisagreeButton");
+        app.HeadlessHost.Tap("BootCanvas/PrivacyPolicyPanel/CardHolder/Card/DisagreeButton");
         app.HeadlessHost.Step();
         Assert.Equal("disagree", Prefs["privacy_policy_agreement"]);
         Assert.False(app.Device.QuitRequested);
@@ -149,7 +149,7 @@ public sealed class BootCanvasTests : IDisposable
     {
         app.StartApp();
 
-        app.HeadlessHost.Tap("BootCanvas/PrivacyPolicyPanel/Card/ReadPolicyButton");
+        app.HeadlessHost.Tap("BootCanvas/PrivacyPolicyPanel/CardHolder/Card/ReadPolicyButton");
 
         Assert.Equal([AppSettings.ServerUrl + "/privacy_policy"], app.Device.OpenedUrls);
         Assert.True(PrivacyNoticeShown);

@@ -29,8 +29,8 @@ public sealed class CountryPanelTests : IDisposable
     public void ThePanelHasATitleAndNamesEachOtherCountryUnderItsFlag()
     {
         Assert.True(app.LibraryScreen.countrySelectionCard.ActiveSelf);
-        Assert.True(app.LibraryScreen.SceneObject.FindChild("CountrySelectionCard Shadow")!.ActiveSelf);
-        Assert.Equal("Choose your country", app.HeadlessHost.Object("LibraryCanvas/CountrySelectionCard/Title").GetComponent<LocalizeText>()!.Content);
+        Assert.True(app.LibraryScreen.SceneObject.FindChild("CountryChoice/CountrySelectionCard Shadow")!.ActiveSelf);
+        Assert.Equal("Choose your country", app.HeadlessHost.Object("LibraryCanvas/CountryChoice/CountrySelectionCard/Title").GetComponent<LocalizeText>()!.Content);
         var names = app.LibraryScreen.countrySelectionPanel.Children.Select(flag => flag.FindChild("Label")!.GetComponent<LocalizeText>()!.Content);
         Assert.Equal(["Canada", "United Kingdom", "United States", "Germany", "South Korea", "China", "Taiwan"], names);
         Assert.All(app.LibraryScreen.countrySelectionPanel.Children, flag => Assert.NotNull(flag.GetComponent<Outline>()));
@@ -44,7 +44,7 @@ public sealed class CountryPanelTests : IDisposable
 
         Assert.False(app.LibraryScreen.countrySelectionPanel.ActiveSelf);
         Assert.False(app.LibraryScreen.countrySelectionCard.ActiveSelf);
-        Assert.False(app.LibraryScreen.SceneObject.FindChild("CountrySelectionCard Shadow")!.ActiveSelf);
+        Assert.False(app.LibraryScreen.SceneObject.FindChild("CountryChoice/CountrySelectionCard Shadow")!.ActiveSelf);
         Assert.True(app.IsShowing("LibraryCanvas"));
         Assert.Equal("fr", Country.GetCountry());
     }

@@ -128,7 +128,7 @@ public sealed class LibraryScreenTests : IDisposable
         Assert.True(Screen.countrySelectionPanel.ActiveSelf);
         Assert.False(catalogue.IsDestroyed);
 
-        app.HeadlessHost.Tap("LibraryCanvas/CountrySelectionPanel/CountrySelection");
+        app.HeadlessHost.Tap("LibraryCanvas/CountryChoice/CountrySelectionPanel/CountrySelection");
         Assert.Equal("ca", Country.GetCountry());
         Assert.False(Screen.countrySelectionPanel.ActiveSelf);
         Assert.False(Screen.countrySelectionCloseOverlay.ActiveSelf);

@@ -10,6 +10,7 @@ public sealed class TestHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, (int Status, byte[] Body, string ContentType)> routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int SentFirst, Task Release)> holds = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stopping = new();
     private readonly Task serving;
 
@@ -35,6 +36,17 @@ public sealed class TestHttpServer : IDisposable
         lock (routes)
         {
             routes[path] = (status, body, contentType);
+        }
+    }
+
+    /// <summary>Answers <paramref name="path"/> with <paramref name="body"/> (its whole length declared) but sends only its
+    /// first <paramref name="sentFirst"/> bytes until <paramref name="release"/> completes, like a slow transfer.</summary>
+    public void AnswerInPart(string path, byte[] body, int sentFirst, Task release)
+    {
+        lock (routes)
+        {
+            routes[path] = (200, body, "application/octet-stream");
+            holds[path] = (sentFirst, release);
         }
     }
 
@@ -68,15 +80,25 @@ public sealed class TestHttpServer : IDisposable
                 return;
             }
             (int Status, byte[] Body, string ContentType) answer;
+            (int SentFirst, Task Release)? hold;
             lock (routes)
             {
                 RequestedPaths.Add(path);
                 answer = routes.TryGetValue(path, out var found) ? found : (404, "Not Found"u8.ToArray(), "text/plain");
+                hold = holds.TryGetValue(path, out var held) ? held : null;
             }
             var head = $"HTTP/1.1 {answer.Status} {ReasonPhrase(answer.Status)}\r\nContent-Type: {answer.ContentType}\r\n"
                 + $"Content-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stopping.Token);
-            await stream.WriteAsync(answer.Body, stopping.Token);
+            var sent = 0;
+            if (hold is { } part)
+            {
+                sent = Math.Min(part.SentFirst, answer.Body.Length);
+                await stream.WriteAsync(answer.Body.AsMemory(0, sent), stopping.Token);
+                await stream.FlushAsync(stopping.Token);
+                await part.Release.WaitAsync(stopping.Token);
+            }
+            await stream.WriteAsync(answer.Body.AsMemory(sent), stopping.Token);
         }
         catch (Exception) when (stopping.IsCancellationRequested)
         {

@@ -31,6 +31,9 @@ public sealed class BookCanvas : FadeCanvas
     public Text description = null!;
     public SceneObject publishersTransform = null!;
     public RadialProgress progressBar = null!;
+
+    /// <summary>Shown beside the progress ring while a download runs.</summary>
+    public SceneObject cancelDownloadButton = null!;
     public Library library = null!;
     public LibraryCanvas libraryCanvas = null!;
     public InternetConnectionCanvas? internetConnectionCanvas;
@@ -40,6 +43,11 @@ public sealed class BookCanvas : FadeCanvas
     public BookVersionSelection bookVersionSelection = null!;
     public BookInfos bookInfos = null!;
     public BookVersion? bookVersion;
+
+    private TaskHandle? download;
+
+    /// <summary>The list being built follows a download: once built, the view goes to the user name section.</summary>
+    private bool scrollToUserNameSectionWhenBuilt;
 
     public static BookCanvas Create(SceneObject parent, Library library, LibraryCanvas libraryCanvas) =>
         BookLayout.Build(parent, library, libraryCanvas);
@@ -61,6 +69,7 @@ public sealed class BookCanvas : FadeCanvas
         try
         {
             SetUp();
+            ScrollToTop();
             ShowBookContent();
         }
         catch
@@ -189,8 +198,9 @@ public sealed class BookCanvas : FadeCanvas
         downloadButton.SetActive(false);
         updateButton.SetActive(false);
         progressBar.Reset();
+        cancelDownloadButton.SetActive(true);
         book.bundlesBaseUrl = library.bundlesBaseUrl;
-        book.DownloadBundle(this, () =>
+        download = book.DownloadBundle(this, () =>
         {
             SetRadialProgressBarTo(1);
             library.RecordBundleVersionDownloaded(book.path, book.bundlePathLocal ?? "", book.bundleVersionLocal);
@@ -201,11 +211,30 @@ public sealed class BookCanvas : FadeCanvas
             PopUpTools.CreatePopUpGeneric(Translation.GetTextTranslated("book_bundle_download_error"), errorMessage, null, null, "");
             Log.Warning(errorMessage);
             progressBar.Reset();
-            if (book.bundle != null && bookVersion?.book == book)
-            {
-                ShowBookContent();
-            }
-        }, SetRadialProgressBarTo, UpdateCoverButton);
+            ShowHeldContent(book);
+        }, SetRadialProgressBarTo, () =>
+        {
+            download = null;
+            cancelDownloadButton.SetActive(false);
+            UpdateCoverButton();
+        });
+    }
+
+    /// <summary>Stops the running download: nothing of it is kept, and the book is as it was before (not downloaded,
+    /// or its earlier package for an update), ready to be downloaded again.</summary>
+    public void CancelDownload()
+    {
+        if (download == null)
+        {
+            return;
+        }
+        StopTask(download);
+        download = null;
+        Log.Info("The download of the book " + Book.path + " was cancelled.");
+        cancelDownloadButton.SetActive(false);
+        progressBar.Reset();
+        UpdateCoverButton();
+        ShowHeldContent(Book);
     }
 
     public void SetRadialProgressBarTo(float progress) => progressBar.SetTargetFill(progress);
@@ -216,8 +245,20 @@ public sealed class BookCanvas : FadeCanvas
         progressBar.Reset();
         if (bookVersion != null)
         {
+            scrollToUserNameSectionWhenBuilt = true;
             ShowBookContent();
         }
+    }
+
+    /// <summary>Called by the content list once built. A book opens at its top; after a download the view goes on
+    /// to the user name section, above the new content.</summary>
+    public void BookContentBuilt()
+    {
+        if (scrollToUserNameSectionWhenBuilt)
+        {
+            ScrollToTheUserNameSection();
+        }
+        scrollToUserNameSectionWhenBuilt = false;
     }
 
     public void HideBookContent()
@@ -253,6 +294,8 @@ public sealed class BookCanvas : FadeCanvas
     {
         bookVersion = null;
         StopAllTasks();
+        download = null;
+        cancelDownloadButton.SetActive(false);
         progressBar.Reset();
         CleanStories();
         CanvasTransition(ScreenName.Library);
@@ -286,6 +329,15 @@ public sealed class BookCanvas : FadeCanvas
     }
 
     private void CleanStories() => storiesPanel.DestroyChildren();
+
+    /// <summary>After a failed or cancelled update the package loaded before is still there: its content shows again.</summary>
+    private void ShowHeldContent(Book book)
+    {
+        if (book.bundle != null && bookVersion?.book == book)
+        {
+            ShowBookContent();
+        }
+    }
 
     private void ShowCover(Platform.Textures.Texture2D cover)
     {

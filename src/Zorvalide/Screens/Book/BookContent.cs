@@ -101,7 +101,7 @@ public sealed class BookContent : Component
         storiesPanel.SetActive(true);
         RebuildAllVerticalLayout();
         Group.Alpha = 1;
-        bookCanvas.ScrollToTheUserNameSection();
+        bookCanvas.BookContentBuilt();
     }
 
     private void SetupColoringsMaterials() =>

@@ -65,9 +65,10 @@ public static class BookLayout
         var cover = Ui.Node(header, "Cover").Place(new Vector2(0, 1), Vector2.Zero, CoverSize);
         screen.coverImage = cover.AddComponent<RawImage>();
         screen.coverImage.Color = Style.Paper;
-        screen.betaBanner = Ui.Node(cover, "BetaBanner").Place(new Vector2(0, 1), new Vector2(0, -40), new Vector2(180, 64));
-        Ui.Card(screen.betaBanner, Style.Sun, 24);
-        Ui.Localized(Ui.Fill(screen.betaBanner, "Text"), "beta", Style.CaptionSize, Style.Ink);
+        // At the cover's foot: its top holds the book's title.
+        screen.betaBanner = Ui.Node(cover, "BetaBanner").Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(180, 64));
+        Ui.Card(screen.betaBanner, Style.Ink, 24);
+        Ui.Localized(Ui.Fill(screen.betaBanner, "Text"), "beta", Style.CaptionSize, Color.White);
         screen.betaBanner.SetActive(false);
         screen.coverLoadingAnimation = Ui.Node(cover, "CoverLoadingAnimation").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
         Ui.Paint(screen.coverLoadingAnimation, Style.Coral).PreserveAspect = true;
@@ -117,6 +118,10 @@ public static class BookLayout
         (percent.track, percent.middle) = (track, middle);
         track.SetActive(false);
         middle.SetActive(false);
+        screen.cancelDownloadButton = Ui.Node(header, "CancelDownloadButton")
+            .Place(new Vector2(1, 0), new Vector2(0, (Style.ButtonHeight - SmallButton) / 2), new Vector2(SmallButton));
+        Ui.Button(screen.cancelDownloadButton, Style.Coral, screen.CancelDownload, iconName: "close", radius: SmallButton / 2);
+        screen.cancelDownloadButton.SetActive(false);
 
         var infos = Ui.Node(header, "BookInfos").Place(new Vector2(0, 0), new Vector2(x + 580, 0), new Vector2(300, Style.RoundButtonSize));
         screen.bookInfos = infos.AddComponent<BookInfos>();
@@ -135,11 +140,14 @@ public static class BookLayout
         section.bookCanvas = screen;
 
         section.userName = Ui.Node(node, "UserName").Span(Vector2.Zero, Vector2.One);
-        section.userNameText = Ui.Label(Ui.Node(section.userName, "UserNameText").Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(1100, 120)),
-            "", Style.HeadingSize, Style.Ink, TextAnchor.MiddleLeft);
+        // The name takes the width the edit and switch buttons leave, however narrow the window, and is cut there.
+        var nameNode = Ui.Node(section.userName, "UserNameText");
+        Stretch(nameNode, 40, 40 + SmallButton * 2 + 32 + 24, 130);
+        nameNode.AddComponent<RectMask>();
+        section.userNameText = Ui.Label(nameNode, "", Style.HeadingSize, Style.Ink, TextAnchor.MiddleLeft);
         var switchPosition = new Vector2(-40, 0);
         var dropDown = UIFactory.CreateDropdown(section.userName, "UserNameDropDown");
-        dropDown.SceneObject.Place(new Vector2(1, 0.5f), switchPosition, new Vector2(420, SmallButton));
+        dropDown.SceneObject.Place(new Vector2(1, 0.5f), switchPosition, new Vector2(560, SmallButton));
         dropDown.SceneObject.GetComponent<Image>()!.Color = Color.Clear;
         dropDown.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
         // The switch button shows the drop-down's place; the list's entries take the caption's colour and font.
@@ -157,7 +165,7 @@ public static class BookLayout
 
         section.enterUserName = Ui.Node(node, "EnterUserName").Span(Vector2.Zero, Vector2.One);
         var field = UIFactory.CreateInputField(section.enterUserName, "InputField");
-        field.SceneObject.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(1000, SmallButton));
+        Stretch(field.SceneObject, 40, 40 + SmallButton + 24, SmallButton);
         field.SceneObject.GetComponent<Image>()!.Sprite = Style.Rounded(1000, SmallButton, 32);
         field.SceneObject.GetComponent<Image>()!.Color = Style.Cream;
         foreach (var text in new[] { field.TextComponent!, (Text)field.Placeholder! })
@@ -169,7 +177,7 @@ public static class BookLayout
         field.OnSubmit.AddListener(_ => section.SubmitName());
         section.inputField = field;
         section.placeHolderInputText = (Text)field.Placeholder;
-        Ui.Button(Ui.Node(section.enterUserName, "SubmitButton").Place(new Vector2(0, 0.5f), new Vector2(1072, 0), new Vector2(SmallButton)),
+        Ui.Button(Ui.Node(section.enterUserName, "SubmitButton").Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(SmallButton)),
             Style.Mint, section.SubmitName, iconName: "ok");
         section.enterUserName.SetActive(false);
         return section;
@@ -229,10 +237,13 @@ public static class BookLayout
     {
         var root = Ui.Node(Parent(parent), "PublisherLinkButton");
         RectTransform.Of(root).SizeDelta = new Vector2(220, 110);
-        var background = Ui.Paint(root, Color.Clear, raycastTarget: true);
+        // No frame at rest; under the pointer and pressed, a shade behind the logo says it opens something.
+        var background = Ui.Card(root, Style.Ink, 28);
+        background.RaycastTarget = true;
         var button = root.AddComponent<Button>();
         button.TargetGraphic = background;
-        var logo = Ui.Paint(Ui.Fill(root, "Logo"), Color.White);
+        button.Colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(0.1f), Color.White.WithAlpha(0.2f), Color.White.WithAlpha(0));
+        var logo = Ui.Paint(Ui.Fill(root, "Logo").Span(Vector2.Zero, Vector2.One, 8), Color.White);
         logo.PreserveAspect = true;
         var link = root.AddComponent<PublisherLink>();
         link.image = logo;
@@ -361,6 +372,15 @@ public static class BookLayout
         layout.Spacing = spacing;
         layout.ChildAlignment = TextAnchor.MiddleLeft;
         return layout;
+    }
+
+    /// <summary>Spans <paramref name="node"/> across its parent, <paramref name="left"/> and <paramref name="right"/> units in from its sides, centred on its height.</summary>
+    private static void Stretch(SceneObject node, float left, float right, float height)
+    {
+        var rect = RectTransform.Of(node);
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f));
+        rect.AnchoredPosition = new Vector2(left, 0);
+        rect.SizeDelta = new Vector2(-left - right, height);
     }
 
     private static void Fixed(SceneObject node, float height) => node.AddComponent<LayoutElement>().PreferredHeight = height;

@@ -39,6 +39,9 @@ public sealed class LibraryCanvas : FadeCanvas
     /// <summary>When the tiles may ask again for covers that failed; each rebuild of the list asks again once.</summary>
     public readonly RetrySchedule coverRetries = new();
 
+    /// <summary>The clip of the pull indicator, as tall as the gap between the top of the list and its content.</summary>
+    public SceneObject pullGap = null!;
+
     /// <summary>Said in place of the catalogue when the country has no book to download.</summary>
     public SceneObject emptyCatalogueNotice = null!;
 
@@ -182,6 +185,12 @@ public sealed class LibraryCanvas : FadeCanvas
         if (!isDownloading && verticalLayoutRectTransform.AnchoredPosition.Y < PullThreshold)
         {
             StartLoading();
+        }
+        var gap = RectTransform.Of(pullGap);
+        var pulled = MathF.Max(0, -verticalLayoutRectTransform.AnchoredPosition.Y);
+        if (gap.SizeDelta.Y != pulled)
+        {
+            gap.SizeDelta = gap.SizeDelta with { Y = pulled };
         }
     }
 

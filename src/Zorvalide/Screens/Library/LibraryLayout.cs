@@ -34,7 +34,10 @@ public static class LibraryLayout
             "library_title", Style.TitleSize, Style.Ink, TextAnchor.MiddleLeft);
         Ui.RoundButton(root, "InfoButton", new Vector2(1, 1), new Vector2(-Style.Margin, -Style.Margin), Style.Grape, "info", screen.GoToInfo);
 
-        var pull = Ui.Node(root, "PullIndicator").Place(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(96, 96));
+        // The arrow lies in the gap that a pull opens above the list, and only there: nothing of it shows through the list.
+        screen.pullGap = Ui.Node(root, "PullGap").Place(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(240, 0));
+        screen.pullGap.AddComponent<RectMask>();
+        var pull = Ui.Node(screen.pullGap, "PullIndicator").Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(96, 96));
         screen.reloadingImage = Ui.Fill(pull, "ReloadingImage");
         Ui.Paint(screen.reloadingImage, Style.SoftInk.WithAlpha(0.6f), Platform.Engine.Resources.Load<Sprite>("Images/buttons/reload")).PreserveAspect = true;
         screen.loadingAnimation = Ui.Fill(pull, "LoadingAnimation");
@@ -82,12 +85,14 @@ public static class LibraryLayout
         var close = screen.countrySelectionCloseOverlay.AddComponent<Button>();
         close.TargetGraphic = veil;
         close.OnClick.AddListener(screen.HideCountrySelection);
-        screen.countrySelectionCard = Ui.Node(root, "CountrySelectionCard").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1640, 360));
+        var countryHolder = Ui.Node(root, "CountryChoice").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1640, 360));
+        countryHolder.AddComponent<ShrinkToFit>();
+        screen.countrySelectionCard = Ui.Fill(countryHolder, "CountrySelectionCard");
         Ui.Shadow(screen.countrySelectionCard, 56);
         Ui.Card(screen.countrySelectionCard, Style.Paper, 56).RaycastTarget = true;
         Ui.Localized(Ui.Node(screen.countrySelectionCard, "Title").Place(new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(1400, 100)),
             "country_selection_title", Style.HeadingSize, Style.Ink);
-        screen.countrySelectionPanel = Ui.Node(root, "CountrySelectionPanel").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(1560, 200));
+        screen.countrySelectionPanel = Ui.Node(countryHolder, "CountrySelectionPanel").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(1560, 200));
         var flags = screen.countrySelectionPanel.AddComponent<HorizontalLayoutGroup>();
         flags.Spacing = 32;
         flags.ChildAlignment = TextAnchor.MiddleCenter;
@@ -111,9 +116,10 @@ public static class LibraryLayout
         var title = Ui.Label(titleNode, "", Style.CaptionSize, Style.Ink);
         title.RaycastTarget = false;
 
-        var beta = Ui.Node(root, "BetaBanner").Place(new Vector2(0, 1), new Vector2(0, -36), new Vector2(150, 56));
-        Ui.Card(beta, Style.Sun, 20).RaycastTarget = false;
-        Ui.Localized(Ui.Fill(beta, "Text"), "beta", Style.CaptionSize, Style.Ink).RaycastTarget = false;
+        // At the cover's foot: its top holds the book's title.
+        var beta = Ui.Node(cover, "BetaBanner").Place(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(130, 48));
+        Ui.Card(beta, Style.Ink, 20).RaycastTarget = false;
+        Ui.Localized(Ui.Fill(beta, "Text"), "beta", Style.CaptionSize * 0.85f, Color.White).RaycastTarget = false;
         var indicator = Ui.Node(cover, "DownloadingCoverImageIndicator").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
         Ui.Paint(indicator, Style.Coral).PreserveAspect = true;
         indicator.AddComponent<DotsLoadingAnimation>();
@@ -183,6 +189,7 @@ public static class LibraryLayout
         grid.CellSize = TileSize;
         grid.Spacing = TileSpacing;
         grid.ChildAlignment = TextAnchor.UpperLeft;
+        grid.FillWidth = true;
         return node;
     }
 
