@@ -46,9 +46,6 @@ public sealed class BookCanvas : FadeCanvas
 
     private TaskHandle? download;
 
-    /// <summary>The list being built follows a download: once built, the view goes to the user name section.</summary>
-    private bool scrollToUserNameSectionWhenBuilt;
-
     public static BookCanvas Create(SceneObject parent, Library library, LibraryCanvas libraryCanvas) =>
         BookLayout.Build(parent, library, libraryCanvas);
 
@@ -69,7 +66,6 @@ public sealed class BookCanvas : FadeCanvas
         try
         {
             SetUp();
-            ScrollToTop();
             ShowBookContent();
         }
         catch
@@ -245,20 +241,8 @@ public sealed class BookCanvas : FadeCanvas
         progressBar.Reset();
         if (bookVersion != null)
         {
-            scrollToUserNameSectionWhenBuilt = true;
             ShowBookContent();
         }
-    }
-
-    /// <summary>Called by the content list once built. A book opens at its top; after a download the view goes on
-    /// to the user name section, above the new content.</summary>
-    public void BookContentBuilt()
-    {
-        if (scrollToUserNameSectionWhenBuilt)
-        {
-            ScrollToTheUserNameSection();
-        }
-        scrollToUserNameSectionWhenBuilt = false;
     }
 
     public void HideBookContent()

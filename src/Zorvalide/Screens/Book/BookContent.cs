@@ -101,7 +101,7 @@ public sealed class BookContent : Component
         storiesPanel.SetActive(true);
         RebuildAllVerticalLayout();
         Group.Alpha = 1;
-        bookCanvas.BookContentBuilt();
+        bookCanvas.ScrollToTheUserNameSection();
     }
 
     private void SetupColoringsMaterials() =>

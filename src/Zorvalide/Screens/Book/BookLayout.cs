@@ -55,6 +55,7 @@ public static class BookLayout
         screen.storiesPanel = screen.bookContent.storiesPanel;
         BuildShopPopUp(screen);
         Ui.RoundButton(root, "BackButton", new Vector2(0, 1), new Vector2(Style.Margin, -Style.Margin), Style.Coral, "back", screen.GoBackToLibraryCanvas);
+        Ui.RoundButton(root, "ScrollToTopButton", Vector2.Zero, new Vector2(Style.Margin, Style.Margin), Style.Sky, "top", screen.ScrollToTop);
         return screen;
     }
 
@@ -237,13 +238,10 @@ public static class BookLayout
     {
         var root = Ui.Node(Parent(parent), "PublisherLinkButton");
         RectTransform.Of(root).SizeDelta = new Vector2(220, 110);
-        // No frame at rest; under the pointer and pressed, a shade behind the logo says it opens something.
-        var background = Ui.Card(root, Style.Ink, 28);
-        background.RaycastTarget = true;
+        var background = Ui.Paint(root, Color.Clear, raycastTarget: true);
         var button = root.AddComponent<Button>();
         button.TargetGraphic = background;
-        button.Colors = new ColorBlock(Color.White.WithAlpha(0), Color.White.WithAlpha(0.1f), Color.White.WithAlpha(0.2f), Color.White.WithAlpha(0));
-        var logo = Ui.Paint(Ui.Fill(root, "Logo").Span(Vector2.Zero, Vector2.One, 8), Color.White);
+        var logo = Ui.Paint(Ui.Fill(root, "Logo"), Color.White);
         logo.PreserveAspect = true;
         var link = root.AddComponent<PublisherLink>();
         link.image = logo;

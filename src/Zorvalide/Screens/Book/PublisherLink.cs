@@ -7,8 +7,7 @@ using Zorvalide.Platform.UI;
 
 namespace Zorvalide.Screens;
 
-/// <summary>A publisher's logo, fetched once from the catalogue server into the "publishers" folder; on the book
-/// screen it opens the publisher's page.</summary>
+/// <summary>A publisher's logo, fetched once from the catalogue server into the "publishers" folder.</summary>
 public sealed class PublisherLink : Component
 {
     public Image image = null!;
@@ -20,10 +19,6 @@ public sealed class PublisherLink : Component
     public void SetUp(JsonValue jsonData, bool pIsInteractable)
     {
         isInteractable = pIsInteractable;
-        if (GetComponent<Button>() is { } button)
-        {
-            button.Interactable = pIsInteractable;
-        }
         linkUrl = jsonData.RequireText("link");
         var logo = jsonData.RequireText("logo");
         publisherFileName = ImageCache.LocalFileName(logo, "publisher logo");
@@ -38,14 +33,7 @@ public sealed class PublisherLink : Component
 
     public string GetPublisherImageLocalPath() => Tools.CombinePaths(Engine.Folders.PersistentDataPath, "publishers", publisherFileName);
 
-    /// <summary>Opens the publisher's page in the browser, where the logo is a button.</summary>
-    public void OnClick()
-    {
-        if (isInteractable && linkUrl != "")
-        {
-            Engine.Device.OpenUrl(linkUrl);
-        }
-    }
+    public void OnClick() { }
 
     private void ShowLogo()
     {

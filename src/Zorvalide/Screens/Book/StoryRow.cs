@@ -47,10 +47,8 @@ public sealed class StoryRow : Component
 
         var optionalNarration = story.HasOptionalNarration();
         storyPlayerWithDefaultSoundtrack?.SetActive(optionalNarration);
+        myVoicePlayerTitle?.SetActive(optionalNarration);
         defaultSoundtrackPlayerTitle?.SetActive(optionalNarration);
-        // A lone play button plays the whole story: it says so rather than naming a voice there is no choice of.
-        myVoicePlayerTitle?.SetActive(true);
-        myVoicePlayerTitle?.GetComponent<LocalizeText>()?.updateTranslationKey(optionalNarration ? "my_voice" : "play_story");
         UpdateExportRecordButtons();
     }
 

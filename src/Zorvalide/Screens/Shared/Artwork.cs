@@ -24,6 +24,7 @@ public static class Artwork
         ["microphone"] = Microphone,
         ["buy"] = Bag,
         ["back"] = BackArrow,
+        ["top"] = UpArrow,
         ["close"] = Cross,
         ["info"] = InfoMark,
         ["scan"] = ScanFrame,
@@ -141,6 +142,11 @@ public static class Artwork
         Painter.Segment(new(30, 64), new(100, 64), 10),
         Painter.Segment(new(30, 64), new(60, 94), 10),
         Painter.Segment(new(30, 64), new(60, 34), 10));
+
+    private static Painter UpArrow() => Icon(
+        Painter.Segment(new(64, 98), new(64, 28), 10),
+        Painter.Segment(new(64, 98), new(34, 68), 10),
+        Painter.Segment(new(64, 98), new(94, 68), 10));
 
     private static Painter Cross() => Icon(
         Painter.Segment(new(34, 34), new(94, 94), 10),
