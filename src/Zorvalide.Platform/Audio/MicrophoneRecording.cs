@@ -95,6 +95,9 @@ public abstract class MicrophoneRecording : IDisposable
         End();
     }
 
+    /// <summary>Whether the recording has stopped, read without asking the device for what is due.</summary>
+    protected bool Ended => Volatile.Read(ref recording) == 0;
+
     /// <summary>Free space left in the clip, in samples.</summary>
     protected int Remaining => samples.Length - Volatile.Read(ref position);
 
