@@ -25,13 +25,13 @@ internal static class RecorderLayout
         recorder.audioSource = root.AddComponent<AudioSource>();
         recorder.audioSource.Volume = 1;
 
-        var card = Ui.Node(root, "Card").Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1800, 560));
+        var card = Ui.Node(root, "Card").Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1800, 650));
         Ui.Card(card, Style.Cream.WithAlpha(0.94f));
         recorder.messageText = Ui.Label(Ui.Node(card, "MessageText").Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1700, 100)),
             "", Style.HeadingSize, Style.Ink);
         recorder.nextMessageText = Ui.Label(Ui.Node(card, "NextMessageText").Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1700, 60)),
             "", Style.BodySize, Style.SoftInk);
-        recorder.errorText = Ui.Label(Ui.Node(card, "ErrorText").Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1700, 50)),
+        recorder.errorText = Ui.Label(Ui.Node(card, "ErrorText").Place(new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(1700, 96)),
             "", Style.CaptionSize, Style.Coral);
         recorder.errorText.SceneObject.SetActive(false);
 
