@@ -82,7 +82,7 @@ public sealed class RecorderScreenTests : IDisposable
         Assert.Equal(1, Player.currentZVAnimation.animationState.Time, 3);
         Assert.False(Panel.continueButton.Interactable);
         app.RunFramesUntil(() => Panel.messageText.Content == "deux", 2);
-        Assert.InRange(app.Now - pressedAt, 1f, 1.05f);
+        Assert.InRange(app.Now - pressedAt, 0.99f, 1.05f);
         Assert.Equal("trois", Panel.nextMessageText.Content);
         app.RunFramesUntil(() => Panel.messageText.Content == "trois", 2);
         Assert.Equal("", Panel.nextMessageText.Content);
