@@ -1,6 +1,7 @@
 using Zorvalide.Platform.Audio;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Textures;
+using Zorvalide.Platform.UI;
 using Zorvalide.Screens;
 using Zorvalide.Tests.Support;
 using static Zorvalide.Tests.Support.CatalogueSite;
@@ -163,6 +164,32 @@ public sealed class RecorderScreenTests : IDisposable
         app.RunFramesUntil(() => Panel.recordButton.Interactable, 3);
         Assert.Equal(0, Player.currentZVAnimation.animationState.Speed);
         Assert.False(Panel.cursorPos.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>A voice that grows louder all along makes every run the loudest so far: the live bars are drawn again
+    /// each time, always scaled by the loudest, and the whole clip's 1000 bars replace them at the end.</summary>
+    [Fact]
+    public void ALouderAndLouderVoiceRedrawsTheLiveBarsByTheLoudestRunSoFar()
+    {
+        var rising = Enumerable.Range(0, 441_000).Select(i => (i % 2 == 0 ? 1 : -1) * 0.8f * i / 441_000).ToArray();
+        UseMicrophone(Wav(rising, 44100, 1));
+        Publish("""{"audio_record":[{"id":"voice","length":10,"start_at":0.5,"text":{"fr":"Plus fort !"}}]}""");
+        Story.PlayAllAnimation();
+        app.RunUntil(() => Panel.IsActive());
+        Panel.PressRecording();
+
+        app.HeadlessHost.RunFor(4);
+        var live = Panel.volumeBars.Children.Where(bar => !bar.IsDestroyed).Select(bar => RectTransform.Of(bar)).ToList();
+        Assert.InRange(live.Count, 390, 400);
+        Assert.Equal(1, live.Max(bar => bar.LocalScale.Y), 3);
+        Assert.True(live[100].LocalScale.Y < live[200].LocalScale.Y);
+        app.RunFramesUntil(() => File.Exists(VoicePath), 7);
+        app.HeadlessHost.Step();
+
+        var bars = Panel.volumeBars.Children.Select(bar => RectTransform.Of(bar)).ToList();
+        Assert.Equal(1000, bars.Count);
+        Assert.Equal(1, bars[^1].LocalScale.Y, 2);
+        Assert.Equal(0.5f, bars[500].LocalScale.Y, 2);
     }
 
     /// <summary>Status 2 shows the authorisation pop-up at once; 0 asks the host, whose refusal shows it too and whose

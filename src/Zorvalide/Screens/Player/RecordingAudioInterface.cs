@@ -60,6 +60,9 @@ public sealed class RecordingAudioInterface : FadeCanvas
     /// <summary>The recording under way, or the last one until the next starts.</summary>
     private MicrophoneRecording? microphoneRecording;
 
+    /// <summary>The volume bars drawn under <see cref="volumeBars"/>, in the order they were drawn.</summary>
+    private readonly List<RectTransform> bars = [];
+
     /// <summary>What the panel showed before the recording under way: shown again when it fails.</summary>
     private AudioClip? clipBefore;
 
@@ -294,27 +297,29 @@ public sealed class RecordingAudioInterface : FadeCanvas
         }
     }
 
+    /// <summary>Draws one bar per level, scaled by the largest. The bars already drawn are placed again rather than made
+    /// anew: the live bars redraw everything at each new loudest run, which a rising voice does at almost every run.</summary>
     public void DisplayVolumeBar(List<float> barVolume)
     {
-        RemoveAllBars();
         if (recordAudioClip == null || barVolume.Count == 0)
         {
+            RemoveAllBars();
             return;
         }
         var top = barVolume.Max();
         var count = recordAudioClip.Samples / numberOfSampleToConcat;
         for (var i = 0; i < barVolume.Count; i++)
         {
-            AddVolumeBar((float)i / count, top > 0 ? barVolume[i] / top : 0);
+            PlaceBar(i < bars.Count ? bars[i] : NewBar(), (float)i / count, top > 0 ? barVolume[i] / top : 0);
         }
+        for (var i = barVolume.Count; i < bars.Count; i++)
+        {
+            bars[i].SceneObject.Destroy();
+        }
+        bars.RemoveRange(barVolume.Count, bars.Count - barVolume.Count);
     }
 
-    public void AddVolumeBar(float progress, float intensity)
-    {
-        var bar = RectTransform.Of(Engine.Resources.Instantiate(VolumeBarTemplate, volumeBars));
-        bar.AnchoredPosition = new Vector2(timeline.Size.X * progress, 0);
-        bar.LocalScale = new Vector2(1, intensity);
-    }
+    public void AddVolumeBar(float progress, float intensity) => PlaceBar(NewBar(), progress, intensity);
 
     public void DisplayCursorAt(float progress)
     {
@@ -445,10 +450,24 @@ public sealed class RecordingAudioInterface : FadeCanvas
 
     private void RemoveAllBars()
     {
-        foreach (var bar in volumeBars.Children.ToList())
+        foreach (var bar in bars)
         {
-            bar.Destroy();
+            bar.SceneObject.Destroy();
         }
+        bars.Clear();
+    }
+
+    private RectTransform NewBar()
+    {
+        var bar = RectTransform.Of(Engine.Resources.Instantiate(VolumeBarTemplate, volumeBars));
+        bars.Add(bar);
+        return bar;
+    }
+
+    private void PlaceBar(RectTransform bar, float progress, float intensity)
+    {
+        bar.AnchoredPosition = new Vector2(timeline.Size.X * progress, 0);
+        bar.LocalScale = new Vector2(1, intensity);
     }
 
     private void SetButtonsInteractable(bool interactable)
