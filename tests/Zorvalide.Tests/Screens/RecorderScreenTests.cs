@@ -254,6 +254,7 @@ public sealed class RecorderScreenTests : IDisposable
     /// left while it records) leaves the narration recorded before as it was.</summary>
     [Theory]
     [InlineData("not a wav file")]
+    [InlineData("shorter than a second")]
     [InlineData("left while recording")]
     public void ANewRecordingThatFailsKeepsTheOneRecordedBefore(string failure)
     {
@@ -262,18 +263,20 @@ public sealed class RecorderScreenTests : IDisposable
         File.WriteAllBytes(VoicePath, before);
         var microphoneFile = failure == "not a wav file" ? "This is not a sound."u8.ToArray() : Wav(Voice(44100, 3f, 0.9f), 44100, 1);
         UseMicrophone(microphoneFile);
-        Publish(ThreeLines);
+        Publish(failure == "shorter than a second" ? ThreeLines.Replace("3.9", "0.9", StringComparison.Ordinal) : ThreeLines);
 
         Story.coloringRows[0].MicrophoneButtonClick();
         app.RunUntil(() => Panel.IsActive());
         Assert.True(Panel.replayButton.Interactable);
         Assert.Equal(300, Panel.volumeBars.Children.Count);
         Panel.PressRecording();
-        if (failure == "not a wav file")
+        if (failure != "left while recording")
         {
             Assert.True(Panel.errorText.SceneObject.ActiveSelf);
-            Assert.StartsWith(RecordingAudioInterface.RecordingFailedPrefix + "The file \"", Panel.errorText.Content, StringComparison.Ordinal);
-            Assert.Contains("is not a WAV sound file", Panel.errorText.Content, StringComparison.Ordinal);
+            var reason = failure == "not a wav file"
+                ? "The file \"" + Path.Combine(app.Root, "microphone.wav") + "\" is not a WAV sound file this microphone can play: microphone.wav is not a RIFF WAVE file."
+                : "the narration lasts less than a whole second.";
+            Assert.Equal(RecordingAudioInterface.RecordingFailedPrefix + reason, Panel.errorText.Content);
             Assert.Contains(Panel.errorText.Content, app.LogTexts(LogLevel.Error));
             Assert.True(Panel.recordButton.Interactable && Panel.replayButton.Interactable && Panel.continueButton.Interactable);
             Assert.Equal(0, Player.currentZVAnimation!.animationState!.Speed);

@@ -140,9 +140,13 @@ public sealed class RecordingAudioInterface : FadeCanvas
         MicrophoneRecording started;
         try
         {
+            if ((int)recordAudioLength < 1)
+            {
+                throw new MicrophoneException("the narration lasts less than a whole second.");
+            }
             started = (Microphone ?? throw new MicrophoneException("There is no microphone.")).Start(micName, (int)recordAudioLength, sampleRate);
         }
-        catch (Exception exception) when (exception is MicrophoneException or ArgumentException)
+        catch (MicrophoneException exception)
         {
             Log.Error(RecordingFailedPrefix + exception.Message);
             ShowError(RecordingFailedPrefix + exception.Message);
