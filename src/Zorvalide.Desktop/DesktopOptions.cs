@@ -6,7 +6,7 @@ namespace Zorvalide.Desktop;
 internal sealed record DesktopOptions
 {
     public const string Usage =
-        "Usage: Zorvalide.Desktop [--data-dir DIR] [--server URL | --catalogue DIR] [--screenshot PATH --after SECONDS] [--camera-image PATH]";
+        "Usage: Zorvalide.Desktop [--data-dir DIR] [--server URL | --catalogue DIR] [--screenshot PATH --after SECONDS] [--camera-image PATH] [--microphone-wav PATH]";
 
     /// <summary>A data folder of the app's own instead of the user's XDG folders.</summary>
     public string? DataDirectory { get; init; }
@@ -22,6 +22,9 @@ internal sealed record DesktopOptions
     /// <summary>A photo, or a folder of photos, that the camera films instead of the webcams.</summary>
     public string? CameraImage { get; init; }
 
+    /// <summary>A WAV file that the microphone hears, as if it were spoken, instead of the sound recording devices.</summary>
+    public string? MicrophoneWav { get; init; }
+
     /// <summary>Seconds after the first frame at which the screenshot is taken.</summary>
     public double ScreenshotAfter { get; init; }
 
@@ -32,7 +35,7 @@ internal sealed record DesktopOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (name is not ("--data-dir" or "--server" or "--catalogue" or "--screenshot" or "--after" or "--camera-image"))
+            if (name is not ("--data-dir" or "--server" or "--catalogue" or "--screenshot" or "--after" or "--camera-image" or "--microphone-wav"))
             {
                 throw new FormatException($"Unknown argument \"{name}\".");
             }
@@ -61,6 +64,7 @@ internal sealed record DesktopOptions
             ScreenshotPath = NonEmpty(values, "--screenshot"),
             ScreenshotAfter = values.TryGetValue("--after", out var after) ? Seconds(after) : 0,
             CameraImage = NonEmpty(values, "--camera-image"),
+            MicrophoneWav = NonEmpty(values, "--microphone-wav"),
         };
     }
 

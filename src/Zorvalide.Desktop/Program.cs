@@ -45,7 +45,6 @@ var services = new EngineServices
     Folders = folders,
     Preferences = new PreferenceStore(Path.Combine(folders.PersistentDataPath, "prefs.json")),
     Analytics = analytics,
-    Host = new DesktopHostActivity(webcams),
     Audio = new AudioMixer(),
     Cameras = options.CameraImage is { } photos ? new ImageCamera(photos, clock: clock) : webcams,
     FilePicker = filePicker,
@@ -54,6 +53,10 @@ services.LogSinks.Add(new ConsoleLogSink());
 // The start-up below runs outside any frame: the app's services are current for all of it.
 using var current = services.Enter();
 using var speakers = SdlAudioOutput.Open(services.Audio);
+// After the speakers, so that the recording devices come from the audio driver they settled on.
+using var microphones = new SdlMicrophone();
+services.Microphone = options.MicrophoneWav is { } voice ? new WavMicrophone(voice, clock) : microphones;
+services.Host = new DesktopHostActivity(webcams, options.MicrophoneWav == null ? microphones : null);
 await using var catalogue = new CatalogueConnection();
 var (serverUrl, serverListening) = catalogue.Start(options, folders);
 AppSettings.ServerUrl = serverUrl;

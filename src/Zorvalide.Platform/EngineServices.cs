@@ -60,6 +60,9 @@ public sealed class EngineServices
 
     public ICameraService? Cameras { get; set; }
 
+    /// <summary>The microphones; none where the host has no way to record.</summary>
+    public IMicrophoneService? Microphone { get; set; }
+
     /// <summary>Lets the user choose a photo file; none where the host has no way to ask.</summary>
     public IFilePicker? FilePicker { get; set; }
 

@@ -5,7 +5,7 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void Reads_every_option()
     {
-        var options = DesktopOptions.Parse(["--data-dir", "/tmp/z", "--screenshot", "shot.png", "--after", "2.5", "--server", "http://127.0.0.1:5080/", "--camera-image", "pages/"]);
+        var options = DesktopOptions.Parse(["--data-dir", "/tmp/z", "--screenshot", "shot.png", "--after", "2.5", "--server", "http://127.0.0.1:5080/", "--camera-image", "pages/", "--microphone-wav", "voice.wav"]);
 
         Assert.Equal("/tmp/z", options.DataDirectory);
         Assert.Equal("shot.png", options.ScreenshotPath);
@@ -13,6 +13,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal("http://127.0.0.1:5080", options.ServerUrl);
         Assert.Null(options.CatalogueDirectory);
         Assert.Equal("pages/", options.CameraImage);
+        Assert.Equal("voice.wav", options.MicrophoneWav);
     }
 
     [Fact]
@@ -25,6 +26,7 @@ public sealed class DesktopOptionsTests
     [InlineData("Option \"--data-dir\" needs a value.", "--data-dir", "")]
     [InlineData("Option \"--camera-image\" needs a value.", "--camera-image", "")]
     [InlineData("Option \"--camera-image\" needs a value.", "--camera-image")]
+    [InlineData("Option \"--microphone-wav\" needs a value.", "--microphone-wav", "")]
     [InlineData("Option \"--server\" is given twice.", "--server", "http://a", "--server", "http://b")]
     [InlineData("Options \"--screenshot\" and \"--after\" go together.", "--screenshot", "a.png")]
     [InlineData("Options \"--screenshot\" and \"--after\" go together.", "--after", "1")]

@@ -1,3 +1,4 @@
+using Zorvalide.Desktop.Audio;
 using Zorvalide.Desktop.Camera;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
@@ -6,16 +7,16 @@ using Zorvalide.Platform.Host;
 namespace Zorvalide.Desktop.Host;
 
 /// <summary>
-/// The host on the desktop: camera access is what the camera system reports (granted where the OS does not
-/// ask, which is also the answer without <paramref name="camera"/>); the OS does not ask for microphone or
-/// file access, so those are granted. The gallery is the user's pictures folder. Screen recording is not available yet.
+/// The host on the desktop: camera and microphone access are what the camera and sound systems report (granted
+/// where the OS does not ask, which is also the answer without <paramref name="camera"/> or <paramref name="microphone"/>);
+/// the OS does not ask for file access, so that is granted. The gallery is the user's pictures folder. Screen recording is not available yet.
 /// </summary>
-internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAccess? camera = null) : IHostActivity
+internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAccess? camera = null, IMicrophoneAccess? microphone = null) : IHostActivity
 {
     private const int Granted = 1;
 
-    public DesktopHostActivity(ICameraAccess? camera = null)
-        : this(UserFolders.Pictures, camera)
+    public DesktopHostActivity(ICameraAccess? camera = null, IMicrophoneAccess? microphone = null)
+        : this(UserFolders.Pictures, camera, microphone)
     {
     }
 
@@ -23,7 +24,7 @@ internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAc
 
     public int getCameraPermission() => camera?.Status ?? Granted;
 
-    public int getMicrophonePermission() => Granted;
+    public int getMicrophonePermission() => microphone?.Status ?? Granted;
 
     public int getWritePermission() => Granted;
 
@@ -39,8 +40,16 @@ internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAc
         camera.Request(granted => scene.PostMessage(objectName, granted ? grantedMethod : deniedMethod, ""));
     }
 
-    public void requestMicrophonePermissions(string objectName, string grantedMethod, string deniedMethod) =>
-        Engine.Scene.PostMessage(objectName, grantedMethod, "");
+    public void requestMicrophonePermissions(string objectName, string grantedMethod, string deniedMethod)
+    {
+        var scene = Engine.Scene;
+        if (microphone == null)
+        {
+            scene.PostMessage(objectName, grantedMethod, "");
+            return;
+        }
+        microphone.Request(granted => scene.PostMessage(objectName, granted ? grantedMethod : deniedMethod, ""));
+    }
 
     public void requestWritePermissions(string objectName, string grantedMethod, string deniedMethod) =>
         Engine.Scene.PostMessage(objectName, grantedMethod, "");

@@ -29,6 +29,7 @@ public static class AppScene
         LibraryLayout.Register(Engine.Resources);
         BookLayout.Register(Engine.Resources);
         PlayerLayout.Register(Engine.Resources);
+        RecorderLayout.Register(Engine.Resources);
         InfoLayout.Register(Engine.Resources);
 
         scene.CreateObject("GlobalVariable").AddComponent<GlobalVariable>();
@@ -53,6 +54,7 @@ public static class AppScene
         FacePhotoCanvas.Create(canvasObject, bookCanvas.bookContent);
         var photoCanvas = PhotoCanvas.Create(canvasObject);
         photoCanvas.animationPlayer = AnimationPlayer.Create(canvasObject);
+        RecordingAudioInterface.Create(photoCanvas.animationPlayer);
         CreateBlackCanvas(canvasObject);
         var notice = CreateInternetConnectionCanvas(canvasObject);
         libraryCanvas.internetConnectionCanvas = notice;

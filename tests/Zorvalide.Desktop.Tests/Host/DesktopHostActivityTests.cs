@@ -1,3 +1,4 @@
+using Zorvalide.Desktop.Audio;
 using Zorvalide.Desktop.Camera;
 using Zorvalide.Desktop.Host;
 using Zorvalide.Platform.Headless;
@@ -48,27 +49,32 @@ public sealed class DesktopHostActivityTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "Granted")]
-    [InlineData(false, "Denied")]
-    public void Camera_access_is_the_camera_system_s_and_its_answer_comes_on_a_later_frame(bool granted, string method)
+    [InlineData("camera", true, "Granted")]
+    [InlineData("camera", false, "Denied")]
+    [InlineData("microphone", true, "Granted")]
+    [InlineData("microphone", false, "Denied")]
+    public void Camera_and_microphone_access_are_the_systems_and_their_answer_comes_on_a_later_frame(string device, bool granted, string method)
     {
         var hostRun = new HeadlessHost();
         var answers = hostRun.Scene.CreateObject("PhotoCanvas").AddComponent<Answers>();
-        var camera = new AskingCamera();
-        var host = new DesktopHostActivity(() => folder, camera);
+        var system = new AskingSystem();
+        var host = device == "camera" ? new DesktopHostActivity(() => folder, system) : new DesktopHostActivity(() => folder, microphone: system);
+        Func<int> status = device == "camera" ? host.getCameraPermission : host.getMicrophonePermission;
+        Action<string, string, string> request = device == "camera" ? host.requestCameraPermissions : host.requestMicrophonePermissions;
 
-        Assert.Equal(0, host.getCameraPermission());
-        host.requestCameraPermissions("PhotoCanvas", "Granted", "Denied");
+        Assert.Equal(0, status());
+        Assert.Equal(1, device == "camera" ? host.getMicrophonePermission() : host.getCameraPermission());
+        request("PhotoCanvas", "Granted", "Denied");
         hostRun.Step();
         Assert.Empty(answers.Received);
         // The system answers on a thread of its own, as SDL does.
-        var system = new Thread(() => camera.Answer(granted));
-        system.Start();
-        system.Join();
+        var thread = new Thread(() => system.Answer(granted));
+        thread.Start();
+        thread.Join();
         hostRun.Step();
 
         Assert.Equal([method], answers.Received);
-        Assert.Equal(granted ? 1 : 2, host.getCameraPermission());
+        Assert.Equal(granted ? 1 : 2, status());
     }
 
     [Fact]
@@ -91,7 +97,7 @@ public sealed class DesktopHostActivityTests : IDisposable
     }
 
     /// <summary>A camera system that asks its user, as macOS does.</summary>
-    private sealed class AskingCamera : ICameraAccess
+    private sealed class AskingSystem : ICameraAccess, IMicrophoneAccess
     {
         private Action<bool>? waiting;
 

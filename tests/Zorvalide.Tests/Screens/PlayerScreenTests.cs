@@ -161,6 +161,7 @@ public sealed class PlayerScreenTests : IDisposable
     {
         Publish(new Page("page1", """{"optional_audio_record":{"id":"voice","length":3,"start_at":0.005,"text":{}}}"""), new Page("page2"));
         Engine.Preferences.SetString(ReviewCanvas.reviewStatusKey, "no");
+        WithoutRecorder();
 
         Story.coloringRows[0].MicrophoneButtonClick();
         app.RunUntil(() => Player.currentZVAnimation?.animationState?.Time > 0.5f, 10);
@@ -398,6 +399,7 @@ public sealed class PlayerScreenTests : IDisposable
             """));
         var fired = new List<(string Slot, float Time)>();
         var seen = 0;
+        exact.WithoutRecorder();
 
         exact.Story.PlayAllAnimation();
         exact.app.RunUntil(() =>
@@ -418,6 +420,7 @@ public sealed class PlayerScreenTests : IDisposable
     public void GoingBackDoesNotFireTheEventsInBetweenAgain()
     {
         Publish(new Page("page1", """{"audio_record":[{"id":"voice","length":1,"start_at":1,"text":{}}]}"""));
+        WithoutRecorder();
         Story.PlayAllAnimation();
         app.RunUntil(() => Player.currentZVAnimation?.animationState?.Time > 1.5f, 10);
 
@@ -427,6 +430,9 @@ public sealed class PlayerScreenTests : IDisposable
         Assert.Single(app.LogTexts(LogLevel.Log), line => line.StartsWith("No narration", StringComparison.Ordinal));
         Assert.InRange(Player.basicAudioSource.Time - Player.currentZVAnimation!.animationState!.Time, -0.02f, 0.02f);
     }
+
+    /// <summary>The player as a scene without the narration recorder has it (the scene preview): a slot to record is skipped with one line.</summary>
+    private void WithoutRecorder() => Player.recordingAudioInterface = null;
 
     private static float[] Sine(int rate, int channels, float seconds)
     {

@@ -38,8 +38,8 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
     public audioToPlayType audioToPlay = audioToPlayType.MyRecordingIfAvailable;
     public CreditCanvas creditCanvas = null!;
 
-    /// <summary>The narration recorder's object; none where the app has no recorder, and then a slot to record is skipped.</summary>
-    public SceneObject? recordingAudioInterface;
+    /// <summary>The narration recorder; none where the app has no recorder (the scene preview), and then a slot to record is skipped.</summary>
+    public RecordingAudioInterface? recordingAudioInterface;
     public AnimationControlUI animationControlUI = null!;
     public SceneObject sceneHolder = null!;
     public Camera3D mainCamera = null!;
@@ -98,7 +98,7 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
     {
         creditCanvas.Hide();
         creditCanvas.HideControl();
-        recordingAudioInterface?.SetActive(false);
+        recordingAudioInterface?.SceneObject.SetActive(false);
         if (Engine.Services.Device is { } device)
         {
             device.KeepScreenOn = true;
@@ -163,6 +163,36 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         }
     }
 
+    /// <summary>Plays on, and starts the clip again where it had stopped playing (past its end).</summary>
+    public void UnPauseOrRestartAnimation()
+    {
+        UnPauseAnimation();
+        if (currentZVAnimation is { animation: { IsPlaying: false } clip })
+        {
+            clip.Play();
+        }
+    }
+
+    public void MuteBasicAudio() => basicAudioSource.Volume = 0;
+
+    public void UnMuteBasicAudio() => basicAudioSource.Volume = soundVolume;
+
+    /// <summary>Puts the background soundtrack in place of the main one at the same time, not playing, for a narration to be laid over it.</summary>
+    public void SwitchToBackgroundAudio()
+    {
+        if (currentZVAnimation?.backgroundAudioClip is not { } background)
+        {
+            Log.Warning("The animation has no background soundtrack: the narration is recorded over the main one.");
+            return;
+        }
+        basicAudioSource.Pause();
+        var time = basicAudioSource.Time;
+        basicAudioSource.Stop();
+        basicAudioSource.Clip = background;
+        basicAudioSource.Time = Math.Clamp(time, 0, background.Length);
+        basicAudioSource.Volume = soundVolume;
+    }
+
     /// <summary>Moves the clip and the soundtrack to <paramref name="time"/>; events between the old and new times are not fired again.</summary>
     public void GoTo(float time)
     {
@@ -219,7 +249,9 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
             UnPauseAnimation();
             return;
         }
-        recordingAudioInterface.SetActive(true);
+        recordingAudioInterface.launchOptionalRecordingWithoutAsking = skipQuestion;
+        recordingAudioInterface.SceneObject.SetActive(true);
+        recordingAudioInterface.SetUp(recording);
     }
 
     /// <summary>The soundtrack of the current animation: the background music under an optional narration that has a recording, else the main one.</summary>
@@ -273,6 +305,7 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         {
             device.KeepScreenOn = false;
         }
+        recordingAudioInterface?.SceneObject.SetActive(false);
         UnbondCamera();
         StopTask(FirstAnimationTask);
         StopTask(LoadTask);
@@ -450,7 +483,7 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         }
 
         var state = animation.animationState;
-        while (state != null && PlayerRules.KeepsPlaying(state.Time, state.Length, recordingAudioInterface?.ActiveSelf == true, transitionTime))
+        while (state != null && PlayerRules.KeepsPlaying(state.Time, state.Length, recordingAudioInterface?.IsActive() == true, transitionTime))
         {
             yield return Wait.EndOfFrame;
         }
