@@ -40,12 +40,14 @@ using var analytics = new HitSender(null, TimeSpan.FromSeconds(30));
 var clock = new FrameClock();
 using var webcams = new SdlCamera(clock);
 using var filePicker = new SdlFilePicker();
+var host = new DesktopHostActivity(webcams);
+using var video = host.Video;
 var services = new EngineServices
 {
     Folders = folders,
     Preferences = new PreferenceStore(Path.Combine(folders.PersistentDataPath, "prefs.json")),
     Analytics = analytics,
-    Host = new DesktopHostActivity(webcams),
+    Host = host,
     Audio = new AudioMixer(),
     Cameras = options.CameraImage is { } photos ? new ImageCamera(photos, clock: clock) : webcams,
     FilePicker = filePicker,
@@ -82,7 +84,7 @@ fontsRead.GetAwaiter().GetResult();
 AppScene.Build();
 // The start-up sequence asks the server in the first frame.
 serverListening.GetAwaiter().GetResult();
-return window.Run(scene, device, filePicker, options);
+return window.Run(scene, device, filePicker, video, options);
 
 void StopOnSignal(PosixSignalContext context)
 {

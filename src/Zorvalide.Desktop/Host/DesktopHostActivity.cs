@@ -1,4 +1,5 @@
 using Zorvalide.Desktop.Camera;
+using Zorvalide.Desktop.Video;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Host;
@@ -8,9 +9,10 @@ namespace Zorvalide.Desktop.Host;
 /// <summary>
 /// The host on the desktop: camera access is what the camera system reports (granted where the OS does not
 /// ask, which is also the answer without <paramref name="camera"/>); the OS does not ask for microphone or
-/// file access, so those are granted. The gallery is the user's pictures folder. Screen recording is not available yet.
+/// file access, so those are granted. The gallery is the user's pictures folder. Screen recording needs ffmpeg: the
+/// frames are read back from the window and the video goes to the user's videos folder (<see cref="VideoHost"/>).
 /// </summary>
-internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAccess? camera = null) : IHostActivity
+internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAccess? camera = null, VideoHost? video = null) : IHostActivity
 {
     private const int Granted = 1;
 
@@ -18,6 +20,8 @@ internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAc
         : this(UserFolders.Pictures, camera)
     {
     }
+
+    public VideoHost Video { get; } = video ?? new VideoHost(new ScreenRecorder(), UserFolders.Videos);
 
     public string? WorkingDirectory { get; private set; }
 
@@ -50,18 +54,15 @@ internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAc
 
     public void setWorkingDir(string folderPath) => WorkingDirectory = folderPath;
 
-    public void startRecording(string objectName, string acceptMethod, string deniedMethod)
-    {
-        Log.Warning("Screen recording is not available on this desktop build.");
-        Engine.Scene.PostMessage(objectName, deniedMethod, "");
-    }
+    /// <summary>The desktop does not ask: recording starts now, and the answer comes on the next frame.</summary>
+    public void startRecording(string objectName, string acceptMethod, string deniedMethod) =>
+        Engine.Scene.PostMessage(objectName, Video.Start(WorkingDirectory) ? acceptMethod : deniedMethod, "");
 
-    public void stopRecording() => Log.Info("stopRecording: no recording is running.");
+    public void stopRecording() => Video.Stop();
 
-    public void generateVideo(string audioFileName, string movieName) =>
-        Log.Warning($"generateVideo({audioFileName}, {movieName}): video assembly is not available on this desktop build.");
+    public void generateVideo(string audioFileName, string movieName) => Video.Generate(WorkingDirectory, audioFileName, movieName);
 
-    public bool canRecord() => false;
+    public bool canRecord() => Video.Available;
 
     /// <summary>Copies the image into the pictures folder under its own name, numbered when that name is taken.</summary>
     public void saveImageToGallery(string path)
