@@ -8,9 +8,10 @@ namespace Zorvalide.Desktop.Video;
 /// <summary>
 /// Encodes one recording as it runs: the frame thread hands in pictures (RGBA, rows from the bottom, as the window reads
 /// them back) and a writer thread streams them into ffmpeg, which turns them upright and encodes H.264 (yuv420p, the size
-/// cropped to even numbers) at a constant rate into a Matroska file. The frame thread never waits: buffers come from a
+/// cropped to even numbers; its fastest preset, at a lower priority than the app) at a constant rate into a Matroska file. The frame thread never waits: buffers come from a
 /// small pool, and when none is free (the encoder lags) the last picture is repeated instead, so the count of frames,
-/// and with it the timing, stays exact.
+/// and with it the timing, stays exact. Only the frame thread calls <see cref="Rent"/>, <see cref="Submit"/>,
+/// <see cref="Repeat"/> and <see cref="FinishAsync"/>.
 /// </summary>
 internal sealed class CaptureEncoder : IDisposable
 {
@@ -24,7 +25,8 @@ internal sealed class CaptureEncoder : IDisposable
     private readonly Thread writer;
     private readonly TaskCompletionSource<VideoProblem?> finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int allocated;
-    private long repeats;
+    private int pendingRepeats;
+    private int trailingRepeats;
     private volatile VideoProblem? problem;
 
     /// <exception cref="VideoException">ffmpeg could not be started.</exception>
@@ -40,12 +42,14 @@ internal sealed class CaptureEncoder : IDisposable
             "-hide_banner", "-loglevel", "error", "-y",
             "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{width}x{height}", "-framerate", frameRate.ToString(CultureInfo.InvariantCulture), "-i", "pipe:0",
             "-vf", $"vflip,crop={width & ~1}:{height & ~1}:0:0",
-            "-c:v", "libx264", "-preset", "veryfast", "-crf", "23", "-pix_fmt", "yuv420p", "-g", (2 * frameRate).ToString(CultureInfo.InvariantCulture),
+            "-c:v", "libx264", "-preset", "ultrafast", "-crf", "23", "-pix_fmt", "yuv420p", "-g", (2 * frameRate).ToString(CultureInfo.InvariantCulture),
             "-f", "matroska", outputPath,
         ];
         try
         {
             process = Ffmpeg.Start(ffmpeg, arguments, withInput: true, errors);
+            // The encoder keeps up easily; the window's frames come first.
+            process.PriorityClass = ProcessPriorityClass.BelowNormal;
         }
         catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
@@ -63,11 +67,6 @@ internal sealed class CaptureEncoder : IDisposable
 
     /// <summary>Set once the encoder failed; what is handed in afterwards is dropped.</summary>
     public VideoProblem? Problem => problem;
-
-    /// <summary>Frames handed to ffmpeg so far (for the benchmarks and tests).</summary>
-    public long FramesWritten => Interlocked.Read(ref framesWritten);
-
-    private long framesWritten;
 
     /// <summary>A buffer of at least <paramref name="bytes"/> bytes for the next picture; null when all are in use.</summary>
     public byte[]? Rent(int bytes)
@@ -88,21 +87,25 @@ internal sealed class CaptureEncoder : IDisposable
     /// one of another size than the video's is scaled to it.</summary>
     public void Submit(byte[] pixels, int width, int height, int copies)
     {
-        if (problem != null || !queue.TryAdd(new Frame(pixels, width, height, copies)))
+        if (problem == null && queue.TryAdd(new Frame(pixels, width, height, pendingRepeats, copies)))
         {
-            free.Enqueue(pixels);
-            Repeat(copies);
+            pendingRepeats = 0;
+            return;
         }
+        free.Enqueue(pixels);
+        Repeat(copies);
     }
 
-    /// <summary>Adds <paramref name="copies"/> frames of the last picture (black before the first).</summary>
-    public void Repeat(int copies) => Interlocked.Add(ref repeats, copies);
+    /// <summary>Adds <paramref name="copies"/> frames of the last picture handed in (black before the first).</summary>
+    public void Repeat(int copies) => pendingRepeats += copies;
 
     /// <summary>Ends the input; the task ends when ffmpeg has written the file, with the problem that stopped it, if any.</summary>
     public Task<VideoProblem?> FinishAsync()
     {
         if (!queue.IsAddingCompleted)
         {
+            Volatile.Write(ref trailingRepeats, pendingRepeats);
+            pendingRepeats = 0;
             queue.CompleteAdding();
         }
         return finished.Task;
@@ -142,7 +145,7 @@ internal sealed class CaptureEncoder : IDisposable
         {
             foreach (var frame in queue.GetConsumingEnumerable())
             {
-                WriteRepeats(input, last ?? new byte[frameBytes]);
+                WriteCopies(input, last ?? new byte[frameBytes], frame.RepeatsBefore);
                 var picture = frame.Pixels;
                 var scaled = frame.Width != Width || frame.Height != Height;
                 if (scaled)
@@ -150,18 +153,15 @@ internal sealed class CaptureEncoder : IDisposable
                     picture = Scale(frame);
                     free.Enqueue(frame.Pixels);
                 }
-                for (var copy = 0; copy < frame.Copies; copy++)
-                {
-                    input.Write(picture, 0, frameBytes);
-                }
-                Interlocked.Add(ref framesWritten, frame.Copies);
+                WriteCopies(input, picture, frame.Copies);
                 if (last != null && !lastIsScaled)
                 {
                     free.Enqueue(last);
                 }
                 (last, lastIsScaled) = (picture, scaled);
             }
-            WriteRepeats(input, last ?? new byte[frameBytes]);
+            // Written after the last frame was taken, which follows the end of the input.
+            WriteCopies(input, last ?? new byte[frameBytes], Volatile.Read(ref trailingRepeats));
             input.Close();
         }
         catch (IOException exception)
@@ -184,14 +184,12 @@ internal sealed class CaptureEncoder : IDisposable
         finished.TrySetResult(problem);
     }
 
-    private void WriteRepeats(Stream input, byte[] picture)
+    private void WriteCopies(Stream input, byte[] picture, int count)
     {
-        var count = Interlocked.Exchange(ref repeats, 0);
         for (var copy = 0; copy < count; copy++)
         {
             input.Write(picture, 0, Width * Height * 4);
         }
-        Interlocked.Add(ref framesWritten, count);
     }
 
     /// <summary>Nearest-neighbour scaling to the video's size (the window was resized during the recording).</summary>
@@ -215,5 +213,6 @@ internal sealed class CaptureEncoder : IDisposable
         return target;
     }
 
-    private sealed record Frame(byte[] Pixels, int Width, int Height, int Copies);
+    /// <param name="RepeatsBefore">Frames of the picture before this one, still owed when this one was handed in.</param>
+    private sealed record Frame(byte[] Pixels, int Width, int Height, int RepeatsBefore, int Copies);
 }

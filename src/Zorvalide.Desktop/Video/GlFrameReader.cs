@@ -2,21 +2,66 @@ using System.Runtime.InteropServices;
 
 namespace Zorvalide.Desktop.Video;
 
-/// <summary>Reads the frame being drawn back from the window's GL framebuffer: RGBA, rows from the bottom (ffmpeg turns them upright).</summary>
-internal static partial class GlFrameReader
+/// <summary>
+/// Reads the window's frames back through a GL pixel buffer: <see cref="Begin"/> only queues the copy of the frame being
+/// drawn, and <see cref="Collect"/>, a frame later, maps the buffer when the picture has long been finished, so neither
+/// waits for the drawing. Pixels are RGBA with rows from the bottom (ffmpeg turns them upright). Frame thread only, with the
+/// window's GL context current.
+/// </summary>
+internal sealed partial class GlFrameReader : IFrameReader
 {
     private const uint Rgba = 0x1908;
     private const uint UnsignedByte = 0x1401;
     private const uint PackAlignment = 0x0D05;
+    private const uint PixelPackBuffer = 0x88EB;
+    private const uint StreamRead = 0x88E1;
+    private const uint MapRead = 0x0001;
 
-    /// <summary>Copies the window's <paramref name="width"/>×<paramref name="height"/> pixels into <paramref name="target"/>; call before the buffers swap.</summary>
-    public static unsafe void Read(int width, int height, byte[] target)
+    private uint buffer;
+    private int capacity;
+    private int pendingBytes;
+
+    public unsafe void Begin(int width, int height)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(target.Length, width * height * 4, nameof(target));
-        glPixelStorei(PackAlignment, 4);
-        fixed (byte* data = target)
+        var bytes = width * height * 4;
+        if (buffer == 0)
         {
-            glReadPixels(0, 0, width, height, Rgba, UnsignedByte, data);
+            uint name;
+            glGenBuffers(1, &name);
+            buffer = name;
+        }
+        glBindBuffer(PixelPackBuffer, buffer);
+        if (bytes > capacity)
+        {
+            glBufferData(PixelPackBuffer, bytes, null, StreamRead);
+            capacity = bytes;
+        }
+        glPixelStorei(PackAlignment, 4);
+        glReadPixels(0, 0, width, height, Rgba, UnsignedByte, null);
+        glBindBuffer(PixelPackBuffer, 0);
+        pendingBytes = bytes;
+    }
+
+    public unsafe void Collect(byte[] target)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(target.Length, pendingBytes, nameof(target));
+        glBindBuffer(PixelPackBuffer, buffer);
+        var data = glMapBufferRange(PixelPackBuffer, 0, pendingBytes, MapRead);
+        if (data != null)
+        {
+            new ReadOnlySpan<byte>(data, pendingBytes).CopyTo(target);
+            glUnmapBuffer(PixelPackBuffer);
+        }
+        glBindBuffer(PixelPackBuffer, 0);
+    }
+
+    public unsafe void Dispose()
+    {
+        if (buffer != 0)
+        {
+            var name = buffer;
+            glDeleteBuffers(1, &name);
+            buffer = 0;
         }
     }
 
@@ -24,5 +69,24 @@ internal static partial class GlFrameReader
     private static partial void glPixelStorei(uint name, int value);
 
     [LibraryImport("libGL.so.1")]
-    private static unsafe partial void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
+    private static unsafe partial void glReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glGenBuffers(int count, uint* names);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glDeleteBuffers(int count, uint* names);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBindBuffer(uint target, uint name);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glBufferData(uint target, nint size, void* data, uint usage);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void* glMapBufferRange(uint target, nint offset, nint length, uint access);
+
+    [LibraryImport("libGL.so.1")]
+    [return: MarshalAs(UnmanagedType.U1)]
+    private static partial bool glUnmapBuffer(uint target);
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Zorvalide.Platform.Diagnostics;
 
 namespace Zorvalide.Desktop.Video;
@@ -10,8 +11,8 @@ namespace Zorvalide.Desktop.Video;
 /// videos folder in the background, and the outcome waits in <see cref="TryTakeOutcome"/> for the frame thread.
 /// </summary>
 /// <param name="findFfmpeg">Where ffmpeg is, asked at each use; null when it is not installed.</param>
-/// <param name="readFrame">Copies the frame being drawn (width, height) into a buffer, rows from the bottom.</param>
-internal sealed class ScreenRecorder(Func<string?> findFfmpeg, Action<int, int, byte[]> readFrame) : IDisposable
+/// <param name="frames">Reads the window's frames back.</param>
+internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader frames) : IDisposable
 {
     public const int FrameRate = 30;
     private const string PicturePrefix = "capture-";
@@ -20,6 +21,8 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, Action<int, int, 
     private readonly ConcurrentQueue<VideoOutcome> outcomes = new();
     private readonly ConcurrentDictionary<string, Task> making = new();
     private readonly CancellationTokenSource closing = new();
+    private readonly List<double> captureMilliseconds = [];
+    private readonly List<double> frameMilliseconds = [];
     private FrameSchedule? schedule;
     private SoundClock? clock;
     private Func<double>? soundSeconds;
@@ -28,9 +31,15 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, Action<int, int, 
     private Task<VideoProblem?>? finishing;
     private string picturePath = "";
     private string? ffmpeg;
+    private bool disposed;
+    private long lastPass;
+    private Stopwatch sinceStop = new();
+
+    /// <summary>The frame begun on the last pass, whose pixels are collected on this one, and the video frames it fills.</summary>
+    private (int Width, int Height, int Copies)? begun;
 
     public ScreenRecorder()
-        : this(() => Ffmpeg.Find(), GlFrameReader.Read)
+        : this(() => Ffmpeg.Find(), new GlFrameReader())
     {
     }
 
@@ -38,9 +47,6 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, Action<int, int, 
 
     /// <summary>Whether ffmpeg is there to make videos.</summary>
     public bool Available => findFfmpeg() != null;
-
-    /// <summary>The encoder of the recording under way (for the benchmarks and tests).</summary>
-    internal CaptureEncoder? Encoder => encoder;
 
     /// <summary>Begins a recording whose picture is written into <paramref name="workingFolder"/>, timed by the sound captured so far.</summary>
     /// <param name="soundFrames">The frames of sound recorded since the start, at <paramref name="sampleRate"/>.</param>
@@ -55,6 +61,10 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, Action<int, int, 
         schedule = new FrameSchedule(FrameRate);
         clock = new SoundClock(soundFrames, sampleRate, 1.5 / FrameRate);
         soundSeconds = () => (double)soundFrames() / sampleRate;
+        captureMilliseconds.Clear();
+        frameMilliseconds.Clear();
+        lastPass = 0;
+        begun = null;
     }
 
     /// <summary>Called once per pass of the frame loop while recording, after drawing and before the buffers swap: the
@@ -65,8 +75,20 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, Action<int, int, 
         {
             return;
         }
-        var copies = schedule.Take(clock.Seconds());
-        if (copies == 0)
+        var started = Stopwatch.GetTimestamp();
+        if (lastPass != 0)
+        {
+            frameMilliseconds.Add(Stopwatch.GetElapsedTime(lastPass, started).TotalMilliseconds);
+        }
+        lastPass = started;
+        Capture(drawn, width, height);
+        captureMilliseconds.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
+
+    private void Capture(bool drawn, int width, int height)
+    {
+        var copies = schedule!.Take(clock!.Seconds());
+        if (copies == 0 && begun == null)
         {
             return;
         }
@@ -74,14 +96,38 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, Action<int, int, 
         {
             return;
         }
-        var buffer = drawn ? encoder!.Rent(width * height * 4) : null;
-        if (buffer == null)
+        CollectBegun();
+        if (copies == 0)
         {
-            encoder!.Repeat(copies);
             return;
         }
-        readFrame(width, height, buffer);
-        encoder!.Submit(buffer, width, height, copies);
+        if (drawn)
+        {
+            frames.Begin(width, height);
+            begun = (width, height, copies);
+        }
+        else
+        {
+            encoder!.Repeat(copies);
+        }
+    }
+
+    /// <summary>Hands the frame begun on the last pass to the encoder; when no buffer is free, the picture before it fills its frames.</summary>
+    private void CollectBegun()
+    {
+        if (begun is not { } frame || encoder == null)
+        {
+            return;
+        }
+        begun = null;
+        var buffer = encoder.Rent(frame.Width * frame.Height * 4);
+        if (buffer == null)
+        {
+            encoder.Repeat(frame.Copies);
+            return;
+        }
+        frames.Collect(buffer);
+        encoder.Submit(buffer, frame.Width, frame.Height, frame.Copies);
     }
 
     /// <summary>Ends the recording: the picture is made as long as the sound, and ffmpeg finishes it in the background.</summary>
@@ -91,8 +137,12 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, Action<int, int, 
         {
             return;
         }
-        var rest = schedule.TakeRest(soundSeconds!());
+        CollectBegun();
+        var seconds = soundSeconds!();
+        var rest = schedule.TakeRest(seconds);
         encoder?.Repeat(rest);
+        LogTimings(seconds, schedule.Written);
+        sinceStop = Stopwatch.StartNew();
         finishing = startProblem != null ? Task.FromResult<VideoProblem?>(startProblem)
             : encoder?.FinishAsync() ?? Task.FromResult<VideoProblem?>(VideoProblem.EncoderFailed("The recording ended before its first frame."));
         schedule = null;
@@ -112,12 +162,14 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, Action<int, int, 
         var picture = picturePath;
         picturePath = "";
         var executable = ffmpeg ?? "";
+        var stopped = sinceStop;
         finishing = null;
         encoder = null;
         var cancellation = closing.Token;
         making[picture] = Task.Run(async () =>
         {
-            outcomes.Enqueue(await MakeVideoAsync(pending, run, executable, picture, soundPath, movieName, folder, cancellation).ConfigureAwait(false));
+            var outcome = await MakeVideoAsync(pending, run, executable, picture, soundPath, movieName, folder, cancellation).ConfigureAwait(false);
+            outcomes.Enqueue(outcome with { ReadyAfter = stopped.Elapsed });
             making.TryRemove(picture, out _);
         }, CancellationToken.None);
     }
@@ -139,6 +191,12 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, Action<int, int, 
     public void Dispose()
     {
         AbandonRun();
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        frames.Dispose();
         closing.Cancel();
         Task.WaitAll([.. making.Values], TimeSpan.FromSeconds(5));
         closing.Dispose();
@@ -173,6 +231,23 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, Action<int, int, 
             File.Delete(picture);
         }
     }
+
+    /// <summary>One line on what the recording cost the frame thread, and the window's pace meanwhile.</summary>
+    private void LogTimings(double seconds, long videoFrames)
+    {
+        if (captureMilliseconds.Count == 0)
+        {
+            return;
+        }
+        captureMilliseconds.Sort();
+        frameMilliseconds.Sort();
+        Log.Info(FormattableString.Invariant($"Screen recording of {seconds:0.00} s: {videoFrames} video frames from {captureMilliseconds.Count} window frames; ")
+            + FormattableString.Invariant($"capture {captureMilliseconds.Average():0.00} ms a frame on average, {Percentile(captureMilliseconds, 0.95):0.00} ms at the 95th percentile, {captureMilliseconds[^1]:0.00} ms at most; ")
+            + FormattableString.Invariant($"window frames {Percentile(frameMilliseconds, 0.5):0.0} ms at the median, {Percentile(frameMilliseconds, 0.95):0.0} ms at the 95th percentile."));
+    }
+
+    private static double Percentile(List<double> sorted, double share) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(share * sorted.Count) - 1)];
 
     private bool OpenEncoder(int width, int height)
     {

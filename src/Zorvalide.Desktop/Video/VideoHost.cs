@@ -55,7 +55,7 @@ internal sealed class VideoHost(ScreenRecorder recorder, Func<string> videosFold
         {
             if (outcome.Path is { } path)
             {
-                Log.Info($"The video is saved as {path}.");
+                Log.Info(FormattableString.Invariant($"The video is saved as {path}, {outcome.ReadyAfter.TotalSeconds:0.0} s after the recording ended."));
                 VideoSavedPopUp.Create(path, () => OpenFolder(Path.GetDirectoryName(path)!), () => Engine.Device.SetClipboardText(path));
                 continue;
             }

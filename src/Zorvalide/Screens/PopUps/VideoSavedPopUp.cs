@@ -38,14 +38,14 @@ public sealed class VideoSavedPopUp : Component
         var (root, card) = PopUpTemplates.Frame(parent, TemplateName);
         var popUp = root.AddComponent<VideoSavedPopUp>();
         popUp.title = Ui.Label(Ui.Node(card, "Title").Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(960, 110)), "", Style.HeadingSize, Style.Ink);
-        popUp.message = Ui.Label(Ui.Node(card, "Message").Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(960, 90)), "", Style.BodySize, Style.SoftInk);
-        var place = Ui.Node(card, "Location").Place(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(1000, 130));
+        popUp.message = Ui.Label(Ui.Node(card, "Message").Place(new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(960, 80)), "", Style.BodySize, Style.SoftInk);
+        var place = Ui.Node(card, "Location").Place(new Vector2(0.5f, 1), new Vector2(0, -276), new Vector2(1000, 116));
         Ui.Card(place, Style.Cream, 24);
         popUp.location = Ui.Label(Ui.Fill(place, "Path"), "", Style.BodySize * 0.8f, Style.Ink);
         var size = new Vector2(400, Style.ButtonHeight);
-        Ui.Button(Ui.Node(card, "OpenFolderButton").Place(new Vector2(0.5f, 0), new Vector2(-230, 200), size), Style.Mint, popUp.OpenFolderButtonClick, "video_open_folder");
-        Ui.Button(Ui.Node(card, "CopyPathButton").Place(new Vector2(0.5f, 0), new Vector2(230, 200), size), Style.Sky, popUp.CopyPathButtonClick, "video_copy_path");
-        var close = Ui.Node(card, "CloseButton").Place(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(Style.RoundButtonSize));
+        Ui.Button(Ui.Node(card, "OpenFolderButton").Place(new Vector2(0.5f, 0), new Vector2(-230, 190), size), Style.Mint, popUp.OpenFolderButtonClick, "video_open_folder");
+        Ui.Button(Ui.Node(card, "CopyPathButton").Place(new Vector2(0.5f, 0), new Vector2(230, 190), size), Style.Sky, popUp.CopyPathButtonClick, "video_copy_path");
+        var close = Ui.Node(card, "CloseButton").Place(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(112));
         Ui.Button(close, Style.Coral, popUp.CloseButtonClick, iconName: "close", radius: float.MaxValue);
         return root;
     }
