@@ -48,12 +48,19 @@ internal sealed class CaptureEncoder : IDisposable
         try
         {
             process = Ffmpeg.Start(ffmpeg, arguments, withInput: true, errors);
-            // The encoder keeps up easily; the window's frames come first.
-            process.PriorityClass = ProcessPriorityClass.BelowNormal;
         }
         catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
             throw new VideoException(VideoProblem.NoEncoder($"ffmpeg ({ffmpeg}) could not be started: {exception.Message}"));
+        }
+        try
+        {
+            // The encoder keeps up easily; the window's frames come first.
+            process.PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // It ended already; its exit code tells why.
         }
         writer = new Thread(Write) { IsBackground = true, Name = "Video encoder input" };
         writer.Start();
@@ -64,9 +71,6 @@ internal sealed class CaptureEncoder : IDisposable
     public int Height { get; }
 
     public string OutputPath { get; }
-
-    /// <summary>Set once the encoder failed; what is handed in afterwards is dropped.</summary>
-    public VideoProblem? Problem => problem;
 
     /// <summary>A buffer of at least <paramref name="bytes"/> bytes for the next picture; null when all are in use.</summary>
     public byte[]? Rent(int bytes)

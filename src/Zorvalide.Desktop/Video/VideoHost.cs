@@ -78,7 +78,14 @@ internal sealed class VideoHost(ScreenRecorder recorder, Func<string> videosFold
             var process = Process.Start(start);
             if (process != null)
             {
-                _ = process.WaitForExitAsync().ContinueWith(_ => process.Dispose(), TaskScheduler.Default);
+                _ = process.WaitForExitAsync().ContinueWith(_ =>
+                {
+                    if (process.ExitCode != 0)
+                    {
+                        Log.Warning($"No program opened the folder {folder} (xdg-open ended with {process.ExitCode}).");
+                    }
+                    process.Dispose();
+                }, TaskScheduler.Default);
             }
         }
         catch (System.ComponentModel.Win32Exception exception)

@@ -60,6 +60,28 @@ public sealed class ScreenRecorderTests : IDisposable
     }
 
     [Fact]
+    public void AWindowResizedDuringTheRecordingIsScaledToItsFirstSize()
+    {
+        using var recorder = new ScreenRecorder(() => Ffmpeg.Find(), new PaintedFrames());
+        var soundFrames = 0L;
+        recorder.Start(Working, () => soundFrames, Rate);
+        for (var pass = 0; pass < 120; pass++)
+        {
+            recorder.CaptureFrame(true, pass < 60 ? 320 : 500, pass < 60 ? 240 : 410);
+            soundFrames = (pass + 1L) * Rate / 60;
+        }
+        recorder.Stop();
+
+        var video = MakeVideo(recorder, WriteSound(2), "Zorvalide-resized");
+
+        var picture = Probe(video).GetProperty("streams").EnumerateArray().Single(stream => stream.GetProperty("codec_type").GetString() == "video");
+        Assert.Equal((320, 240), (picture.GetProperty("width").GetInt32(), picture.GetProperty("height").GetInt32()));
+        Assert.InRange(Seconds(picture, "duration"), 1.9, 2.1);
+        var (top, bottom) = LastFrameColours(video, 320, 240);
+        Assert.True(top.R > 200 && bottom.B > 200, $"The last frame is {top} above and {bottom} below.");
+    }
+
+    [Fact]
     public void AVideoWhoseNameIsTakenGetsANumber()
     {
         Directory.CreateDirectory(Videos);
@@ -193,12 +215,18 @@ public sealed class ScreenRecorderTests : IDisposable
 
     private static double Seconds(JsonElement element, string name) => double.Parse(element.GetProperty(name).GetString()!, CultureInfo.InvariantCulture);
 
-    private static ((int R, int G, int B) Top, (int R, int G, int B) Bottom) FirstFrameColours(string video, int width, int height)
+    private static ((int R, int G, int B) Top, (int R, int G, int B) Bottom) FirstFrameColours(string video, int width, int height) =>
+        FrameColours(video, width, height, []);
+
+    private static ((int R, int G, int B) Top, (int R, int G, int B) Bottom) LastFrameColours(string video, int width, int height) =>
+        FrameColours(video, width, height, ["-sseof", "-0.2"]);
+
+    private static ((int R, int G, int B) Top, (int R, int G, int B) Bottom) FrameColours(string video, int width, int height, string[] seek)
     {
         var raw = Path.Combine(Path.GetTempPath(), $"zorvalide-frame-{Guid.NewGuid():N}.rgb");
         try
         {
-            var (exit, _) = Run("ffmpeg", "-v", "error", "-i", video, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", raw);
+            var (exit, _) = Run("ffmpeg", ["-v", "error", .. seek, "-i", video, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", raw]);
             Assert.Equal(0, exit);
             var bytes = File.ReadAllBytes(raw);
             var top = (width / 2 + width * 2) * 3;
