@@ -6,7 +6,7 @@ using System.Text;
 namespace Zorvalide.Desktop.Video;
 
 /// <summary>
-/// Encodes one recording as it runs: the frame thread hands in pictures (RGBA, rows from the bottom, as the window reads
+/// Encodes one recording as it runs: the frame thread hands in pictures (BGRA, rows from the bottom, as the window reads
 /// them back) and a writer thread streams them into ffmpeg, which turns them upright and encodes H.264 (yuv420p, the size
 /// cropped to even numbers; its fastest preset, at a lower priority than the app) at a constant rate into a Matroska file. The frame thread never waits: buffers come from a
 /// small pool, and when none is free (the encoder lags) the last picture is repeated instead, so the count of frames,
@@ -40,7 +40,7 @@ internal sealed class CaptureEncoder : IDisposable
         string[] arguments =
         [
             "-hide_banner", "-loglevel", "error", "-y",
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{width}x{height}", "-framerate", frameRate.ToString(CultureInfo.InvariantCulture), "-i", "pipe:0",
+            "-f", "rawvideo", "-pix_fmt", "bgra", "-video_size", $"{width}x{height}", "-framerate", frameRate.ToString(CultureInfo.InvariantCulture), "-i", "pipe:0",
             "-vf", $"vflip,crop={width & ~1}:{height & ~1}:0:0",
             "-c:v", "libx264", "-preset", "ultrafast", "-crf", "23", "-pix_fmt", "yuv420p", "-g", (2 * frameRate).ToString(CultureInfo.InvariantCulture),
             "-f", "matroska", outputPath,

@@ -3,14 +3,15 @@ using System.Runtime.InteropServices;
 namespace Zorvalide.Desktop.Video;
 
 /// <summary>
-/// Reads the window's frames back through a GL pixel buffer: <see cref="Begin"/> only queues the copy of the frame being
-/// drawn, and <see cref="Collect"/>, a frame later, maps the buffer when the picture has long been finished, so neither
-/// waits for the drawing. Pixels are RGBA with rows from the bottom (ffmpeg turns them upright). Frame thread only, with the
-/// window's GL context current.
+/// Reads the window's frames back through a GL pixel buffer: <see cref="Begin"/> queues the copy of the frame being drawn
+/// and <see cref="Collect"/>, a pass later, maps the buffer, so a GPU never makes the frame thread wait for the picture
+/// (llvmpipe, Xvfb's renderer, finishes the picture inside <see cref="Begin"/>, as its swap would anyway). Pixels are BGRA,
+/// the window's own order, which needs no conversion, with rows from the bottom (ffmpeg turns them upright). Frame thread
+/// only, with the window's GL context current.
 /// </summary>
 internal sealed partial class GlFrameReader : IFrameReader
 {
-    private const uint Rgba = 0x1908;
+    private const uint Bgra = 0x80E1;
     private const uint UnsignedByte = 0x1401;
     private const uint PackAlignment = 0x0D05;
     private const uint PixelPackBuffer = 0x88EB;
@@ -37,7 +38,7 @@ internal sealed partial class GlFrameReader : IFrameReader
             capacity = bytes;
         }
         glPixelStorei(PackAlignment, 4);
-        glReadPixels(0, 0, width, height, Rgba, UnsignedByte, null);
+        glReadPixels(0, 0, width, height, Bgra, UnsignedByte, null);
         glBindBuffer(PixelPackBuffer, 0);
         pendingBytes = bytes;
     }

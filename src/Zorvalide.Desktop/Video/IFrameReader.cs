@@ -7,6 +7,6 @@ internal interface IFrameReader : IDisposable
     /// <summary>Starts reading the frame being drawn (call before the buffers swap).</summary>
     void Begin(int width, int height);
 
-    /// <summary>Copies the frame begun last into <paramref name="target"/> (RGBA, rows from the bottom, at least width × height × 4 bytes).</summary>
+    /// <summary>Copies the frame begun last into <paramref name="target"/> (BGRA, rows from the bottom, at least width × height × 4 bytes).</summary>
     void Collect(byte[] target);
 }
