@@ -6,6 +6,7 @@ using Zorvalide.Desktop.Host;
 using Zorvalide.Desktop.Input;
 using Zorvalide.Desktop.Rendering;
 using Zorvalide.Desktop.Rendering3D;
+using Zorvalide.Desktop.Video;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
@@ -85,7 +86,7 @@ internal sealed class DesktopWindow : IDisposable
     /// Runs frames until the window is closed, the app quits, a stop is requested, or the screenshot is written.
     /// </summary>
     /// <returns>The process exit code.</returns>
-    public int Run(Scene scene, DesktopDevice device, SdlFilePicker filePicker, DesktopOptions options)
+    public int Run(Scene scene, DesktopDevice device, SdlFilePicker filePicker, VideoHost video, DesktopOptions options)
     {
         var uiInput = scene.FindComponent<UIInput>() ?? scene.CreateObject("EventSystem").AddComponent<UIInput>();
         var pacer = new FramePacer();
@@ -102,6 +103,7 @@ internal sealed class DesktopWindow : IDisposable
             input.Feed(uiInput, device, height);
             device.RaiseFailedOpens();
             filePicker.Update();
+            video.Update();
             foreach (var canvas in scene.FindComponents<Canvas>(includeInactive: true))
             {
                 canvas.ScreenSize = new Vector2(width, height);
@@ -122,6 +124,10 @@ internal sealed class DesktopWindow : IDisposable
                 Raylib.ClearBackground(Background);
                 scenes.Draw(scene, width, height);
                 renderer.Replay();
+                if (video.Recorder.IsRecording)
+                {
+                    video.Recorder.CaptureFrame(drawn: true, width, height);
+                }
                 var saved = !screenshotDue || SaveScreenshot(options.ScreenshotPath!);
                 Raylib.EndDrawing();
                 if (first)
@@ -140,6 +146,10 @@ internal sealed class DesktopWindow : IDisposable
             {
                 // The window keeps the last picture; only the input needs reading.
                 Raylib.PollInputEvents();
+                if (video.Recorder.IsRecording)
+                {
+                    video.Recorder.CaptureFrame(drawn: false, width, height);
+                }
             }
             pacer.WaitForNextFrame(scene.Clock.TargetFrameRate);
         }

@@ -56,7 +56,9 @@ using var speakers = SdlAudioOutput.Open(services.Audio);
 // After the speakers, so that the recording devices come from the audio driver they settled on.
 using var microphones = new SdlMicrophone();
 services.Microphone = options.MicrophoneWav is { } voice ? new WavMicrophone(voice, clock) : microphones;
-services.Host = new DesktopHostActivity(webcams, options.MicrophoneWav == null ? microphones : null);
+var host = new DesktopHostActivity(webcams, options.MicrophoneWav == null ? microphones : null);
+services.Host = host;
+using var video = host.Video;
 await using var catalogue = new CatalogueConnection();
 var (serverUrl, serverListening) = catalogue.Start(options, folders);
 AppSettings.ServerUrl = serverUrl;
@@ -85,7 +87,7 @@ fontsRead.GetAwaiter().GetResult();
 AppScene.Build();
 // The start-up sequence asks the server in the first frame.
 serverListening.GetAwaiter().GetResult();
-return window.Run(scene, device, filePicker, options);
+return window.Run(scene, device, filePicker, video, options);
 
 void StopOnSignal(PosixSignalContext context)
 {

@@ -1,5 +1,6 @@
 using Zorvalide.Desktop.Audio;
 using Zorvalide.Desktop.Camera;
+using Zorvalide.Desktop.Video;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Host;
@@ -9,9 +10,11 @@ namespace Zorvalide.Desktop.Host;
 /// <summary>
 /// The host on the desktop: camera and microphone access are what the camera and sound systems report (granted
 /// where the OS does not ask, which is also the answer without <paramref name="camera"/> or <paramref name="microphone"/>);
-/// the OS does not ask for file access, so that is granted. The gallery is the user's pictures folder. Screen recording is not available yet.
+/// the OS does not ask for file access, so that is granted. The gallery is the user's pictures folder. Screen recording needs ffmpeg: the
+/// frames are read back from the window and the video goes to the user's videos folder (<see cref="VideoHost"/>).
 /// </summary>
-internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAccess? camera = null, IMicrophoneAccess? microphone = null) : IHostActivity
+internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAccess? camera = null, IMicrophoneAccess? microphone = null,
+    VideoHost? video = null) : IHostActivity
 {
     private const int Granted = 1;
 
@@ -19,6 +22,8 @@ internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAc
         : this(UserFolders.Pictures, camera, microphone)
     {
     }
+
+    public VideoHost Video { get; } = video ?? new VideoHost(new ScreenRecorder(), UserFolders.Videos);
 
     public string? WorkingDirectory { get; private set; }
 
@@ -59,18 +64,15 @@ internal sealed class DesktopHostActivity(Func<string> picturesFolder, ICameraAc
 
     public void setWorkingDir(string folderPath) => WorkingDirectory = folderPath;
 
-    public void startRecording(string objectName, string acceptMethod, string deniedMethod)
-    {
-        Log.Warning("Screen recording is not available on this desktop build.");
-        Engine.Scene.PostMessage(objectName, deniedMethod, "");
-    }
+    /// <summary>The desktop does not ask: recording starts now, and the answer comes on the next frame.</summary>
+    public void startRecording(string objectName, string acceptMethod, string deniedMethod) =>
+        Engine.Scene.PostMessage(objectName, Video.Start(WorkingDirectory) ? acceptMethod : deniedMethod, "");
 
-    public void stopRecording() => Log.Info("stopRecording: no recording is running.");
+    public void stopRecording() => Video.Stop();
 
-    public void generateVideo(string audioFileName, string movieName) =>
-        Log.Warning($"generateVideo({audioFileName}, {movieName}): video assembly is not available on this desktop build.");
+    public void generateVideo(string audioFileName, string movieName) => Video.Generate(WorkingDirectory, audioFileName, movieName);
 
-    public bool canRecord() => false;
+    public bool canRecord() => Video.Available;
 
     /// <summary>A computer keeps no list of app packages, so no app is ever found installed.</summary>
     public IReadOnlyList<string> getInstalledPackages(int flags) => [];

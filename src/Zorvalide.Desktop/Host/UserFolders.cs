@@ -6,6 +6,9 @@ internal static class UserFolders
     /// <summary>The pictures folder: XDG_PICTURES_DIR from user-dirs.dirs, else ~/Pictures.</summary>
     public static string Pictures() => Find("XDG_PICTURES_DIR", "Pictures");
 
+    /// <summary>The videos folder: XDG_VIDEOS_DIR from user-dirs.dirs, else ~/Videos.</summary>
+    public static string Videos() => Find("XDG_VIDEOS_DIR", "Videos");
+
     /// <summary>The folder named by <paramref name="key"/> in user-dirs.dirs, "$HOME/..." expanded; ~/<paramref name="fallback"/> when unset.</summary>
     public static string Find(string key, string fallback)
     {

@@ -2,8 +2,10 @@ using System.Numerics;
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
+using Zorvalide.Platform.Audio;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
+using Zorvalide.Playback;
 using Zorvalide.Screens;
 
 namespace Zorvalide.App;
@@ -39,6 +41,7 @@ public static class AppScene
         serverInterface.library = library;
         serverInterface.translation = translation;
         scene.CreateObject("EventSystem").AddComponent<UIInput>();
+        scene.CreateObject(Record.AudioListenerName).AddComponent<AudioOutputCapture>();
 
         var canvasObject = scene.CreateObject(CanvasName);
         var canvas = canvasObject.AddComponent<Canvas>();

@@ -1,11 +1,13 @@
 using Zorvalide.Desktop.Audio;
 using Zorvalide.Desktop.Camera;
 using Zorvalide.Desktop.Host;
+using Zorvalide.Desktop.Video;
 using Zorvalide.Platform.Headless;
 using Zorvalide.Platform.Scene;
 
 namespace Zorvalide.Desktop.Tests.Host;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class DesktopHostActivityTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zorvalide-host-").FullName;
@@ -34,7 +36,8 @@ public sealed class DesktopHostActivityTests : IDisposable
     {
         var hostRun = new HeadlessHost();
         var answers = hostRun.Scene.CreateObject("PhotoCanvas").AddComponent<Answers>();
-        var host = new DesktopHostActivity(() => folder);
+        using var withoutFfmpeg = new VideoHost(new ScreenRecorder(() => null, new Zorvalide.Desktop.Tests.Video.PaintedFrames()), () => folder);
+        var host = new DesktopHostActivity(() => folder, video: withoutFfmpeg);
 
         Assert.Equal(1, host.getCameraPermission());
         Assert.Equal(1, host.getMicrophonePermission());
@@ -46,6 +49,50 @@ public sealed class DesktopHostActivityTests : IDisposable
 
         Assert.Equal(["Granted", "Denied"], answers.Received);
         Assert.False(host.canRecord());
+    }
+
+    [Fact]
+    public void With_ffmpeg_screen_recording_starts_at_once_and_is_granted_on_the_next_frame()
+    {
+        var hostRun = new HeadlessHost();
+        var answers = hostRun.Scene.CreateObject("AnimationPlayer").AddComponent<Answers>();
+        var ffmpeg = Path.Combine(folder, "bin", "ffmpeg");
+        Directory.CreateDirectory(Path.GetDirectoryName(ffmpeg)!);
+        File.WriteAllText(ffmpeg, "#!/bin/sh\ncat > /dev/null\n");
+        File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var video = new VideoHost(new ScreenRecorder(() => Ffmpeg.Find(Path.GetDirectoryName(ffmpeg)), new Zorvalide.Desktop.Tests.Video.PaintedFrames()), () => folder);
+        var host = new DesktopHostActivity(() => folder, video: video);
+
+        Assert.True(host.canRecord());
+        host.setWorkingDir(folder + "/record/");
+        host.startRecording("AnimationPlayer", "Granted", "Denied");
+        Assert.True(video.Recorder.IsRecording);
+        Assert.Empty(answers.Received);
+        hostRun.Step();
+
+        Assert.Equal(["Granted"], answers.Received);
+        host.stopRecording();
+        Assert.False(video.Recorder.IsRecording);
+    }
+
+    [Fact]
+    public void Videos_folder_comes_from_the_user_dirs_settings_and_is_Videos_without_them()
+    {
+        var config = Path.Combine(folder, "config");
+        Directory.CreateDirectory(config);
+        var previous = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+        try
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(home + "/Videos", UserFolders.Videos());
+            File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_VIDEOS_DIR=\"$HOME/Filme\"\n");
+            Assert.Equal(home + "/Filme", UserFolders.Videos());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", previous);
+        }
     }
 
     [Theory]

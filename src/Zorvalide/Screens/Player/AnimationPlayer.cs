@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
@@ -25,6 +26,7 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
     private const string FirstAnimationTask = "LoadAndPlayFirstAnimation";
     private const string BlackFadeTask = "BlackFade";
     private const string FollowTask = "FollowSoundtrack";
+    private const string EndOfRunTask = "EndOfRun";
 
     /// <summary>Share of the soundtrack's lead that the clip makes up each frame; offsets outside the band are left alone
     /// (below it, rounding; above it, a soundtrack that stopped or jumped).</summary>
@@ -60,6 +62,9 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
     public BlackCanvas? blackCanvas;
     public ZVAnimation? currentZVAnimation;
 
+    /// <summary>Present while the run is recorded as a video.</summary>
+    public Record? record;
+
     private TaskHandle? currentLoad;
     private TaskHandle? nextLoad;
     private bool quitting;
@@ -72,13 +77,13 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
 
     public bool RecordsNarrationAgain => forceAudioRecording;
 
-    /// <summary>Video runs come with the screen recording; until then no run is recorded.</summary>
-    public bool IsRecordingVideo => false;
+    public bool IsRecordingVideo => record != null;
 
     /// <summary>Takes the animations of the next run, in order (a copy: the caller's list is left alone).</summary>
     public void SetAnimationsToPlay(List<ZVAnimation> pZVAnimations)
     {
         CleanAudio();
+        record = null;
         zvAnimations = [.. pZVAnimations];
         totalAnimationCount = zvAnimations.Count;
     }
@@ -87,9 +92,8 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
 
     public void ForceMicrophoneRecording() => forceAudioRecording = true;
 
-    /// <summary>The run would be recorded as a video; where the host cannot record, it plays without.</summary>
-    public void SetUpStoryRecording() =>
-        Log.Info("Video recording is not available here: the story plays without being recorded.");
+    /// <summary>The next run is recorded as a video; the capture folder is prepared now.</summary>
+    public void SetUpStoryRecording() => record = new Record();
 
     public void DisplayCreditForStoryAtTheEnd(Story story) => creditCanvas.SetUpStory(story);
 
@@ -109,10 +113,31 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         playedCount = 0;
         soundtrackLossTold = false;
         quitting = false;
-        StartTask(LoadAndPlayFirstAnimation(), FirstAnimationTask);
+        StopTask(EndOfRunTask);
         StopTask(FollowTask);
         StartTask(FollowSoundtrack(), FollowTask);
+        if (record == null)
+        {
+            StartTask(LoadAndPlayFirstAnimation(), FirstAnimationTask);
+            return;
+        }
+        record.StartRecording(Name, nameof(AcceptRecord), nameof(DeniedRecord));
     }
+
+    /// <summary>The host records the screen: with write access the run starts.</summary>
+    public void AcceptRecord(string message) =>
+        AuthorizationChecker.checkWriteAccess(SceneObject, nameof(AcceptWriteAccessForRecord), StartRecordedRun, nameof(DeniedWriteAccessForRecord), DeniedWriteAccess);
+
+    public void DeniedRecord(string message)
+    {
+        Log.Info("denied record");
+        record?.AbandonRecording();
+        QuitPlayer();
+    }
+
+    public void AcceptWriteAccessForRecord(string message) => StartRecordedRun();
+
+    public void DeniedWriteAccessForRecord(string message) => DeniedWriteAccess();
 
     public void Replay() => SetupPlayer();
 
@@ -299,6 +324,18 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
 
     public override void PreFadeIn() => SetupPlayer();
 
+    /// <summary>Going to the background in the middle of a video run ends it: the sound is written, no video is made.</summary>
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (!pauseStatus || record == null || !isAnimationPlaying)
+        {
+            return;
+        }
+        record.StopRecording();
+        record = null;
+        QuitPlayer();
+    }
+
     protected override void PostFadeOut()
     {
         if (Engine.Services.Device is { } device)
@@ -312,6 +349,8 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         StopTask(BlackFadeTask);
         StopTask(FollowTask);
         StopTask(PlayWhenReadyTask);
+        StopTask(EndOfRunTask);
+        record?.AbandonRecording();
         foreach (var animation in zvAnimations)
         {
             animation.UnloadScene();
@@ -527,7 +566,36 @@ public sealed class AnimationPlayer : BlackFadeCanvas, IAnimationPlayer
         animationControlUI.Hide();
         creditCanvas.Show();
         LiftBlack();
+        if (record == null)
+        {
+            creditCanvas.ShowControl();
+            return;
+        }
+        StartTask(EndOfRun(record), EndOfRunTask);
+    }
+
+    /// <summary>The credits are recorded for three seconds; the buttons come once the video has been asked for.</summary>
+    private IEnumerator EndOfRun(Record run)
+    {
+        yield return Wait.Seconds(3);
+        yield return EndRecording(run);
         creditCanvas.ShowControl();
+    }
+
+    private static IEnumerator EndRecording(Record run)
+    {
+        run.StopRecording();
+        Log.Info("Stop recording");
+        yield return run.SaveShowVideo("Zorvalide-" + DateTime.Now.ToString("M-d-yyyy-H-mm-ss", CultureInfo.InvariantCulture));
+    }
+
+    private void StartRecordedRun() => StartTask(LoadAndPlayFirstAnimation(), FirstAnimationTask);
+
+    private void DeniedWriteAccess()
+    {
+        Log.Info("denied Write access for recording");
+        record?.AbandonRecording();
+        QuitPlayer();
     }
 
     private void LiftBlack()

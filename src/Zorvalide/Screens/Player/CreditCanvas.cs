@@ -3,6 +3,7 @@ using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Scene;
 using Zorvalide.Platform.UI;
+using Zorvalide.Playback;
 
 namespace Zorvalide.Screens;
 
@@ -29,7 +30,7 @@ public sealed class CreditCanvas : FadeCanvas
         SetUp();
         currentColoring = coloring;
         creditTitle.Content = coloring.title ?? "";
-        recordButton.SetActive(coloring.canRecord && HostCanRecord());
+        recordButton.SetActive(coloring.canRecord && Record.CanRecord());
         exportButton.SetActive(coloring.canExport);
         InstantiatePreviewColoring(coloring);
     }
@@ -39,7 +40,7 @@ public sealed class CreditCanvas : FadeCanvas
         SetUp();
         currentStory = story;
         creditTitle.Content = story.storyTitle;
-        recordButton.SetActive(story.AllowRecord() && HostCanRecord());
+        recordButton.SetActive(story.AllowRecord() && Record.CanRecord());
         exportButton.SetActive(story.AllowExport());
         foreach (var coloring in story.colorings)
         {
@@ -117,9 +118,6 @@ public sealed class CreditCanvas : FadeCanvas
             Engine.Resources.Instantiate("StoryUploadPopUp", SceneObject).GetComponent<StoryUploadPopUp>()!.SetUp(currentStory);
         }
     }
-
-    /// <summary>Whether the host can record the screen for a video.</summary>
-    private static bool HostCanRecord() => Engine.Services.Host?.canRecord() == true;
 
     private static void DestroyChildren(SceneObject parent)
     {

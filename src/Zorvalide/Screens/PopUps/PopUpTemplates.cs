@@ -5,7 +5,7 @@ using Zorvalide.Platform.UI;
 
 namespace Zorvalide.Screens;
 
-/// <summary>The UI templates "PopUp" and "ActionsSelectionsPopUp": a veil over the whole screen that takes every touch, and a card.</summary>
+/// <summary>The UI templates "PopUp", "ActionsSelectionsPopUp" and "VideoSavedPopUp": a veil over the whole screen that takes every touch, and a card.</summary>
 public static class PopUpTemplates
 {
     private static readonly Vector2 CardSize = new(1120, 720);
@@ -14,6 +14,7 @@ public static class PopUpTemplates
     {
         resources.RegisterTemplate("PopUp", BuildPopUp);
         resources.RegisterTemplate("ActionsSelectionsPopUp", BuildActionsSelectionPopUp);
+        resources.RegisterTemplate(VideoSavedPopUp.TemplateName, VideoSavedPopUp.Build);
     }
 
     private static SceneObject BuildPopUp(SceneObject? parent)
@@ -39,7 +40,7 @@ public static class PopUpTemplates
         return root;
     }
 
-    private static (SceneObject Root, SceneObject Card) Frame(SceneObject? parent, string name)
+    internal static (SceneObject Root, SceneObject Card) Frame(SceneObject? parent, string name)
     {
         var root = parent == null ? throw new ArgumentNullException(nameof(parent), "Pop-ups are made under \"PopUpHolder\".") : Ui.Fill(parent, name);
         Ui.Paint(root, Style.Veil, raycastTarget: true);

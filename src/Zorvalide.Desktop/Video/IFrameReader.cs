@@ -1,0 +1,12 @@
+namespace Zorvalide.Desktop.Video;
+
+/// <summary>Reads the window's frames back in two steps, so that the frame thread never waits for the picture to be finished:
+/// <see cref="Begin"/> while a frame is drawn, <see cref="Collect"/> on a later pass of the frame loop.</summary>
+internal interface IFrameReader : IDisposable
+{
+    /// <summary>Starts reading the frame being drawn (call before the buffers swap).</summary>
+    void Begin(int width, int height);
+
+    /// <summary>Copies the frame begun last into <paramref name="target"/> (BGRA, rows from the bottom, at least width × height × 4 bytes).</summary>
+    void Collect(byte[] target);
+}
