@@ -52,6 +52,20 @@ internal static class Artwork
         return Png(bitmap);
     }
 
+    /// <summary>The print link's picture: a sheet coming out of a printer.</summary>
+    public static byte[] PrintBadge()
+    {
+        using var bitmap = new SKBitmap(320, 120);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(new SKColor(150, 110, 200));
+            using var white = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 10 };
+            canvas.DrawRect(new SKRect(115, 20, 205, 60), white);
+            canvas.DrawRoundRect(new SKRect(95, 55, 225, 100), 10, 10, white);
+        }
+        return Png(bitmap);
+    }
+
     /// <summary>A vertical gradient with soft blobs: a sky, a night or the sea.</summary>
     public static byte[] Backdrop(SKColor top, SKColor bottom, SKColor blobs, int seed)
     {

@@ -49,6 +49,7 @@ public sealed class DemoGenerator(TextWriter log)
                 books[book.Path] = BookEntry(book);
             }
             WritePublisherLogos(root);
+            File.WriteAllBytes(Path.Combine(root, "shops", "print.png"), Artwork.PrintBadge());
             var document = Document(books);
             File.WriteAllText(Path.Combine(root, DocumentName), document.ToJsonString(Indented) + "\n");
         }
@@ -68,6 +69,9 @@ public sealed class DemoGenerator(TextWriter log)
         }
         StaticContent.Write(book, assets);
         using var latin = Fonts.For("en");
+        var sheets = new List<MinimalPdf.GreyImage>();
+        var print = Path.Combine(root, "print", book.Path);
+        Directory.CreateDirectory(print);
         foreach (var (page, number) in book.Pages.Select((page, i) => (page, i + 1)))
         {
             log.WriteLine($"  page {page.Path} ({page.Name})");
@@ -84,15 +88,13 @@ public sealed class DemoGenerator(TextWriter log)
                 }
                 WriteSounds(book, scene, Path.Combine(folder, scene.SoundFolder), work);
             }
-            var print = Path.Combine(root, "print", book.Path);
-            Directory.CreateDirectory(print);
             using var sheet = PrintedPage.Draw(figures, $"{book.Titles["en"]} · {page.Titles["en"]} · {number}", latin.Typeface);
             File.WriteAllBytes(Path.Combine(print, page.Path + ".png"), PrintedPage.Png(sheet));
-            File.WriteAllBytes(Path.Combine(print, page.Path + ".pdf"), PrintedPage.Pdf(sheet));
+            sheets.Add(PrintedPage.Grey(sheet));
         }
+        File.WriteAllBytes(Path.Combine(print, PrintFileName(book)), PrintedPage.Pdf(sheets));
         foreach (var edition in book.Editions)
         {
-            var print = Path.Combine(root, "print", book.Path);
             using var typeface = Fonts.For(edition.Language);
             using var cover = PrintedBackCover.Draw(book.Titles[edition.Language], PrintedBackCover.QrLink(edition.Id), Isbn(edition.Id), typeface.Typeface);
             File.WriteAllBytes(Path.Combine(print, "back_cover_" + edition.Country + ".png"), PrintedPage.Png(cover));
@@ -188,8 +190,18 @@ public sealed class DemoGenerator(TextWriter log)
                 ["isbn"] = Isbn(edition.Id),
                 ["id"] = edition.Id,
                 ["cover"] = $"/covers/{book.Path}/cover_{edition.Country}.png",
-                ["links"] = new JsonArray(new JsonObject
+                ["links"] = new JsonArray(
+                new JsonObject
                 {
+                    ["type"] = "print",
+                    ["image"] = "/shops/print.png",
+                    ["url"] = PrintLink(book),
+                    ["description"] = book.Titles[edition.Language],
+                    ["id"] = edition.Id * 10 + 2,
+                },
+                new JsonObject
+                {
+                    ["type"] = "shop",
                     ["image"] = $"/shops/{book.Path}.png",
                     ["url"] = $"https://shop.zorvalide.example/{book.Path}/{edition.Country}",
                     ["description"] = book.Titles[edition.Language],
@@ -246,6 +258,11 @@ public sealed class DemoGenerator(TextWriter log)
             ["stories"] = stories,
         };
     }
+
+    /// <summary>The book's printable sheets, one PDF on the catalogue server.</summary>
+    private static string PrintLink(DemoBook book) => $"/print/{book.Path}/{PrintFileName(book)}";
+
+    private static string PrintFileName(DemoBook book) => book.Path + "_pages.pdf";
 
     private static JsonObject Document(JsonObject books)
     {

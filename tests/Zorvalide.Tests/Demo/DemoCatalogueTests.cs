@@ -154,7 +154,7 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
     }
 
     [Fact]
-    public void PrintablePagesAreA4At300DpiAsPngAndAsAPdfWhoseTableFindsItsObjects()
+    public void PrintablePagesAreA4At300DpiAsPngAndEachBookPrintsAsOnePdfWhoseTableFindsItsObjects()
     {
         var png = File.ReadAllBytes(Path.Combine(demo.Folder, "print", "ocean", "page2.png"));
         var density = png.AsSpan().IndexOf("pHYs"u8);
@@ -164,18 +164,29 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
         var sheet = Tools.GetTextureFromPath(Path.Combine(demo.Folder, "print", "ocean", "page2.png"));
         Assert.Equal((3508, 2480), (sheet.Width, sheet.Height));
 
-        var pdf = File.ReadAllBytes(Path.Combine(demo.Folder, "print", "ocean", "page2.pdf"));
-        var text = System.Text.Encoding.Latin1.GetString(pdf);
-        Assert.StartsWith("%PDF-1.4", text);
-        Assert.Contains("/MediaBox [0 0 841.89 595.28]", text);
-        var xref = int.Parse(text[(text.LastIndexOf("startxref", StringComparison.Ordinal) + 10)..].Split('\n')[0], CultureInfo.InvariantCulture);
-        var rows = text[xref..].Split('\n');
-        Assert.Equal("xref", rows[0]);
-        var count = int.Parse(rows[1].Split(' ')[1], CultureInfo.InvariantCulture);
-        for (var number = 1; number < count; number++)
+        foreach (var (bookPath, book) in Document["book_list"]!.AsObject())
         {
-            var offset = int.Parse(rows[2 + number][..10], CultureInfo.InvariantCulture);
-            Assert.StartsWith($"{number} 0 obj", text[offset..]);
+            var pages = book!["stories"]!.AsArray().Sum(story => story!["pages"]!.AsArray().Count);
+            var prints = book["book_versions"]!.AsObject()
+                .Select(edition => edition.Value!["links"]!.AsArray().Single(link => (string?)link!["type"] == "print")!["url"]!.GetValue<string>())
+                .Distinct().ToList();
+            var print = Assert.Single(prints);
+            var pdf = File.ReadAllBytes(Path.Combine(demo.Folder, print.TrimStart('/')));
+            var text = System.Text.Encoding.Latin1.GetString(pdf);
+            Assert.StartsWith("%PDF-1.4", text);
+            Assert.Contains($"/Count {pages} >>", text);
+            Assert.Equal(pages, text.Split("/MediaBox [0 0 841.89 595.28]").Length - 1);
+            Assert.Equal(pages, text.Split("/Width 3508 /Height 2480").Length - 1);
+            var xref = int.Parse(text[(text.LastIndexOf("startxref", StringComparison.Ordinal) + 10)..].Split('\n')[0], CultureInfo.InvariantCulture);
+            var rows = text[xref..].Split('\n');
+            Assert.Equal("xref", rows[0]);
+            var count = int.Parse(rows[1].Split(' ')[1], CultureInfo.InvariantCulture);
+            Assert.Equal(2 + 3 * pages + 1, count);
+            for (var number = 1; number < count; number++)
+            {
+                var offset = int.Parse(rows[2 + number][..10], CultureInfo.InvariantCulture);
+                Assert.StartsWith($"{number} 0 obj", text[offset..]);
+            }
         }
     }
 
