@@ -104,6 +104,7 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
     [Theory]
     [InlineData("dinos")]
     [InlineData("ocean")]
+    [InlineData("farm")]
     public void EveryDemoSceneLoadsWithAMaterialOnEveryMeshAndItsCameraAndSoundtrack(string bookPath)
     {
         using var app = new TestApp();
@@ -221,6 +222,41 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
         Assert.True(errors.Count > 10_000);
         errors.Sort();
         Assert.InRange(errors[errors.Count * 95 / 100], 0, 16);
+    }
+
+    [Fact]
+    public void TheGeneratorMakesTheSameBytesEveryTime()
+    {
+        var again = Directory.CreateTempSubdirectory("zorvalide-demo-again-").FullName;
+        try
+        {
+            new Zorvalide.Tool.Demo.DemoGenerator(TextWriter.Null).Generate(again);
+
+            var files = Directory.GetFiles(demo.Folder, "*", SearchOption.AllDirectories).Select(file => Path.GetRelativePath(demo.Folder, file)).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(files, Directory.GetFiles(again, "*", SearchOption.AllDirectories).Select(file => Path.GetRelativePath(again, file)).Order(StringComparer.Ordinal));
+            Assert.All(files, file => Assert.True(File.ReadAllBytes(Path.Combine(demo.Folder, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(again, file))), file));
+        }
+        finally
+        {
+            Directory.Delete(again, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheCatalogueHasThreeBooksOfTwelvePagesOrMoreWithTextsInEveryEditionsLanguage()
+    {
+        var books = Document["book_list"]!.AsObject();
+        Assert.Equal(["dinos", "ocean", "farm"], books.Select(book => book.Key));
+        Assert.True(books.Sum(book => book.Value!["stories"]!.AsArray().Sum(story => story!["pages"]!.AsArray().Count)) >= 12);
+        foreach (var (path, book) in books)
+        {
+            var editions = book!["book_versions"]!.AsObject();
+            Assert.Equal(Languages.Order(), editions.Select(edition => (string)edition.Value!["language"]!).Distinct().Order());
+            foreach (var story in book["stories"]!.AsArray())
+            {
+                Assert.All(editions, edition => Assert.False(string.IsNullOrWhiteSpace((string?)story!["versions"]![edition.Key]!["title"]), $"{path} {edition.Key}"));
+            }
+        }
     }
 
     private sealed class Runner : Platform.Scene.Component;
