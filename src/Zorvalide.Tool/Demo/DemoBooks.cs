@@ -33,11 +33,11 @@ internal static class DemoBooks
                 [
                     new DemoScene("scene.fbx", 12, length =>
                     [
-                        Figures.Hill("dino_hill", 0.72f, 0.5f, 0.22f, -0.2f),
-                        Figures.Tree("dino_tree", new Vector2(0.15f, 0.36f), 1.05f, 0.1f, 0),
+                        Figures.Hill("dino_hill", 0.86f, 0.22f, 0.16f, -0.2f),
+                        Figures.Tree("dino_tree", new Vector2(0.13f, 0.36f), 1.05f, 0.1f, 0),
                         Figures.Sun("dino_sun", new Vector2(0.85f, 0.8f), 0.075f, 0.05f),
                         Figures.Flower("dino_flower_1", new Vector2(0.3f, 0.06f), 1.2f, 0.35f, 0),
-                        Figures.Flower("dino_flower_2", new Vector2(0.9f, 0.07f), 1.0f, 0.35f, 0.4f),
+                        Figures.Flower("dino_flower_2", new Vector2(0.38f, 0.07f), 1.0f, 0.35f, 0.4f),
                         Figures.Dino("dino", new Vector2(0.5f, 0.36f), 1.25f, 0.3f, length),
                     ], new SoundPlan(false, false, 1),
                     """{"switch_texture":[{"mesh":"dino_sun","texture":"gold","start_at":6}]}"""),
@@ -148,8 +148,10 @@ internal static class DemoBooks
                 [
                     new DemoScene("scene.fbx", 10, length =>
                     [
-                        Figures.Bubble("diver_bubble", new Vector2(0.62f, 0.6f), 0.02f, 0.05f, length, 0.2f),
-                        Figures.Diver("diver", "face_diver", new Vector2(0.45f, 0.45f), 1.8f, 0.3f, length),
+                        Figures.Hill("diver_rock", 0.82f, 0.3f, 0.12f, -0.2f),
+                        Figures.Bubble("diver_bubble", new Vector2(0.62f, 0.66f), 0.02f, 0.05f, length, 0.2f),
+                        Figures.Fish("diver_fish", new Vector2(0.76f, 0.72f), 0.9f, 0.1f, length, -1.4f, 0.2f),
+                        Figures.Diver("diver", "face_diver", new Vector2(0.4f, 0.42f), 1.4f, 0.3f, length),
                     ], new SoundPlan(false, false, 9),
                     """{"has_face_photo_mesh":true}""", Backdrop: "sea", Ground: "sand"),
                 ]),

@@ -44,7 +44,7 @@ internal static class Figures
         for (var b = 0; b < 3; b++)
         {
             var index = b;
-            bones.Add(new FigureNode { Name = $"{prefix}_tail_bone{b}", Pivot = tailBase + new Vector2(-0.17f * s * b / 3, 0), Z = z, Motion = t => Pose.Turn(12 * Wave(t, 1.2f, -0.15f * index)) });
+            bones.Add(new FigureNode { Name = $"{prefix}_tail_bone{b}", Pivot = tailBase + new Vector2(-0.16f * s * b / 3, 0), Z = z, Motion = t => Pose.Turn(12 * Wave(t, 1.2f, -0.15f * index)) });
         }
         for (var b = bones.Count - 1; b > 0; b--)
         {
@@ -79,7 +79,7 @@ internal static class Figures
             Pivot = at,
             Z = z,
             Motion = jump ? t => Hop(t, 1.25f, 0.9f, phase, 1.5f, length) : t => Walk(t, length, stride, phase, 0.08f, 0.8f),
-            Children = [body, new FigureNode { Name = $"{prefix}_tail", Pivot = tailBase, Z = z, Outline = TailStrip(tailBase, -0.19f * s, 0.045f * s, 6), SkinBones = bones }],
+            Children = [body, new FigureNode { Name = $"{prefix}_tail", Pivot = tailBase, Z = z, Outline = TailStrip(tailBase, -0.16f * s, 0.045f * s, 6), SkinBones = bones }],
         };
     }
 

@@ -224,6 +224,58 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
         Assert.InRange(errors[errors.Count * 95 / 100], 0, 16);
     }
 
+    [Theory]
+    [InlineData("farm", "page2", 1)]
+    [InlineData("ocean", "page4", 2)]
+    public void APrintedPageColouredAndPhotographedAslantHasItsFourCornersFoundAndItsColoursKept(string bookPath, string pagePath, int seed)
+    {
+        using var app = new TestApp();
+        using var package = ContentPackage.Open(demo.PackagePath(bookPath));
+        var reference = package.LoadAsset<Texture2D>($"assets/books/{bookPath}/{pagePath}/image.png")!;
+        var colouring = SyntheticallyColoured(reference);
+        var sheet = Tools.GetTextureFromPath(Path.Combine(demo.Folder, "print", bookPath, pagePath + ".png"));
+        var screen = new Resolution(1600, 1000);
+        var probe = new TextureAdjuster(new Texture2D(1600, 1000), reference, screen, false, false);
+        probe.ComputeHeightAndWidhtPhotoBorder();
+        probe.InitCornerPosition();
+        var random = new Random(seed);
+        var truth = probe.corners.Select(corner => corner.defaultPos + 20 * new System.Numerics.Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)).ToArray();
+        var photo = PhotographedSheet.Take(PhotographedSheet.Coloured(sheet, colouring), sheet.Width, sheet.Height, 1600, 1000, truth, seed);
+
+        var adjuster = new TextureAdjuster(photo, reference, screen, false, false);
+        adjuster.AdjustTexture();
+
+        Assert.DoesNotContain(app.LogTexts(LogLevel.Warning).Concat(app.LogTexts(LogLevel.Error)), line => line.Contains("Cannot find corner", StringComparison.Ordinal));
+        for (var k = 0; k < 4; k++)
+        {
+            Assert.True(System.Numerics.Vector2.Distance(adjuster.corners[k].finalPos, truth[k]) <= 5, $"{adjuster.corners[k].orientation}: found {adjuster.corners[k].finalPos}, true {truth[k]}");
+        }
+        var result = adjuster.texResult.GetPixels32();
+        var expected = colouring.GetPixels32();
+        var errors = new List<int>();
+        for (var i = 0; i < result.Length; i += 11)
+        {
+            if (expected[i].A > 0 && expected[i].R + expected[i].G + expected[i].B > 200)
+            {
+                errors.Add(Math.Max(Math.Abs(result[i].R - expected[i].R), Math.Max(Math.Abs(result[i].G - expected[i].G), Math.Abs(result[i].B - expected[i].B))));
+            }
+        }
+        errors.Sort();
+        Assert.InRange(errors[errors.Count * 9 / 10], 0, 40);
+    }
+
+    /// <summary>The page's reference coloured by the synthetic colouring, as a texture.</summary>
+    private static Texture2D SyntheticallyColoured(Texture2D reference)
+    {
+        using var bitmap = SkiaSharp.SKBitmap.Decode(reference.EncodeToPng());
+        Zorvalide.Tool.Demo.SyntheticColouring.Paint(bitmap);
+        using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        var colouring = new Texture2D(2, 2);
+        Assert.True(colouring.LoadImage(data.ToArray()));
+        return colouring;
+    }
+
     [Fact]
     public void TheGeneratorMakesTheSameBytesEveryTime()
     {
