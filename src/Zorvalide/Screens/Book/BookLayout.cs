@@ -119,7 +119,8 @@ public static class BookLayout
         track.SetActive(false);
         middle.SetActive(false);
 
-        var infos = Ui.Node(header, "BookInfos").Place(new Vector2(0, 0), new Vector2(x + 580, 0), new Vector2(300, Style.RoundButtonSize));
+        // The print and buy buttons stand just left of the download button.
+        var infos = Ui.Node(header, "BookInfos").Place(new Vector2(1, 0), new Vector2(-buttonSize.X - 32, 0), new Vector2(2 * Style.RoundButtonSize + 24, Style.RoundButtonSize));
         screen.bookInfos = infos.AddComponent<BookInfos>();
         screen.bookInfos.printLinkButton = Ui.Node(infos, "PrintLinkButton").Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(Style.RoundButtonSize));
         Ui.Button(screen.bookInfos.printLinkButton, Style.Grape, screen.bookInfos.ClickPrintButton, iconName: "print");
