@@ -181,9 +181,9 @@ internal static class SceneBuilder
     }
 
     /// <summary>
-    /// An inflated part: the outline's polygon swollen into a rounded cushion, front and back, whose every
-    /// vertex takes as texture coordinates the page point it lies over. The back is listed first, so that
-    /// drawn in order without depth writes the front covers it.
+    /// An inflated part: the outline's polygon swollen into a rounded cushion toward the camera, whose every
+    /// vertex takes as texture coordinates the page point it lies over. The camera never goes round a page,
+    /// so the cushion has no back to draw.
     /// </summary>
     private static Mesh Outline(FigureNode node)
     {
@@ -194,48 +194,35 @@ internal static class SceneBuilder
         var positions = new List<Vector3>();
         var uv = new List<Vector2>();
         var n = outline.Length;
-        // Ring k of side s: k = 0 is the rim (shared by both sides), k = Rings the middle point.
-        int Vertex(int side, int k, int i) => k == 0 ? i : k == Rings ? n * (2 * Rings - 1) + side : n + (side * (Rings - 1) + k - 1) * n + i;
+        // Ring k: k = 0 is the rim, k = Rings the middle point.
+        int Vertex(int k, int i) => k == Rings ? n * Rings : k * n + i;
         void Add(Vector2 page, float z)
         {
             positions.Add(World(page, z) - pivot);
             uv.Add(page + node.TextureOffset);
         }
-        foreach (var point in outline)
+        for (var k = 0; k < Rings; k++)
         {
-            Add(point, 0);
-        }
-        for (var side = 0; side < 2; side++)
-        {
-            var sign = side == 0 ? 1f : -1f;
-            for (var k = 1; k < Rings; k++)
+            var angle = MathF.PI / 2 * k / Rings;
+            foreach (var point in outline)
             {
-                var angle = MathF.PI / 2 * k / Rings;
-                var toward = MathF.Cos(angle);
-                foreach (var point in outline)
-                {
-                    Add(centre + (point - centre) * toward, sign * depth * MathF.Sin(angle));
-                }
+                Add(centre + (point - centre) * MathF.Cos(angle), depth * MathF.Sin(angle));
             }
         }
         Add(centre, depth);
-        Add(centre, -depth);
         var triangles = new List<int>();
-        foreach (var side in new[] { 1, 0 })
+        for (var k = 0; k < Rings; k++)
         {
-            for (var k = 0; k < Rings; k++)
+            for (var i = 0; i < n; i++)
             {
-                for (var i = 0; i < n; i++)
+                var j = (i + 1) % n;
+                if (k == Rings - 1)
                 {
-                    var j = (i + 1) % n;
-                    if (k == Rings - 1)
-                    {
-                        triangles.AddRange([Vertex(side, k, i), Vertex(side, k, j), Vertex(side, Rings, 0)]);
-                    }
-                    else
-                    {
-                        triangles.AddRange([Vertex(side, k, i), Vertex(side, k, j), Vertex(side, k + 1, j), Vertex(side, k, i), Vertex(side, k + 1, j), Vertex(side, k + 1, i)]);
-                    }
+                    triangles.AddRange([Vertex(k, i), Vertex(k, j), Vertex(Rings, 0)]);
+                }
+                else
+                {
+                    triangles.AddRange([Vertex(k, i), Vertex(k, j), Vertex(k + 1, j), Vertex(k, i), Vertex(k + 1, j), Vertex(k + 1, i)]);
                 }
             }
         }
@@ -255,46 +242,28 @@ internal static class SceneBuilder
         {
             depth = Math.Max(depth, Vector3.Distance(World(outline[i], 0), World(outline[outline.Length - 1 - i], 0)) * 0.4f);
         }
-        // Rows across the strip from its top edge to its bottom edge; the inner rows are doubled, front and back.
-        int Vertex(int row, int i, int side) => row == 0 || row == across ? (row == 0 ? 0 : 1) * (segments + 1) + i : (2 + (side * (across - 1) + row - 1)) * (segments + 1) + i;
-        void Add(int i, float t, float z)
+        // Rows across the strip from its top edge (row 0) to its bottom edge (row across), swollen toward the camera.
+        int Vertex(int row, int i) => row * (segments + 1) + i;
+        for (var row = 0; row <= across; row++)
         {
-            var top = outline[i];
-            var bottom = outline[outline.Length - 1 - i];
-            var page = top + (bottom - top) * t;
-            positions.Add(World(page, plane + z));
-            uv.Add(page + node.TextureOffset);
-        }
-        for (var i = 0; i <= segments; i++)
-        {
-            Add(i, 0, 0);
-        }
-        for (var i = 0; i <= segments; i++)
-        {
-            Add(i, 1, 0);
-        }
-        for (var side = 0; side < 2; side++)
-        {
-            for (var row = 1; row < across; row++)
+            var t = (float)row / across;
+            for (var i = 0; i <= segments; i++)
             {
-                var t = (float)row / across;
-                for (var i = 0; i <= segments; i++)
-                {
-                    var taper = 1 - 0.7f * i / segments;
-                    Add(i, t, (side == 0 ? 1 : -1) * depth * taper * MathF.Sin(MathF.PI * t));
-                }
+                var top = outline[i];
+                var bottom = outline[outline.Length - 1 - i];
+                var page = top + (bottom - top) * t;
+                var taper = 1 - 0.7f * i / segments;
+                positions.Add(World(page, plane + depth * taper * MathF.Sin(MathF.PI * t)));
+                uv.Add(page + node.TextureOffset);
             }
         }
         var triangles = new List<int>();
-        foreach (var side in new[] { 1, 0 })
+        for (var row = 0; row < across; row++)
         {
-            for (var row = 0; row < across; row++)
+            for (var i = 0; i < segments; i++)
             {
-                for (var i = 0; i < segments; i++)
-                {
-                    int a = Vertex(row, i, side), b = Vertex(row, i + 1, side), c = Vertex(row + 1, i + 1, side), d = Vertex(row + 1, i, side);
-                    triangles.AddRange([a, b, c, a, c, d]);
-                }
+                int a = Vertex(row, i), b = Vertex(row, i + 1), c = Vertex(row + 1, i + 1), d = Vertex(row + 1, i);
+                triangles.AddRange([a, b, c, a, c, d]);
             }
         }
         var joints = new List<JointIndices>();
@@ -314,19 +283,15 @@ internal static class SceneBuilder
         return new Mesh(node.Name, [.. mesh.Positions], [.. mesh.Normals], [.. mesh.UV], [.. mesh.Indices], mesh.SubMeshes, [.. joints], [.. weights]);
     }
 
-    /// <summary>A mesh whose normals are the area-weighted normals of its triangles, turned away from its middle plane.</summary>
+    /// <summary>A mesh whose normals are the area-weighted normals of its triangles, turned toward the camera.</summary>
     private static Mesh Smooth(string name, List<Vector3> positions, List<Vector2> uv, List<int> triangles)
     {
         var normals = new Vector3[positions.Count];
-        var plane = positions.Average(position => position.Z);
         for (var t = 0; t < triangles.Count; t += 3)
         {
             var (a, b, c) = (positions[triangles[t]], positions[triangles[t + 1]], positions[triangles[t + 2]]);
             var normal = Vector3.Cross(b - a, c - a);
-            if ((a.Z + b.Z + c.Z) / 3 < plane ? normal.Z > 0 : normal.Z < 0)
-            {
-                normal = -normal;
-            }
+            normal = normal.Z < 0 ? -normal : normal;
             normals[triangles[t]] += normal;
             normals[triangles[t + 1]] += normal;
             normals[triangles[t + 2]] += normal;
