@@ -68,7 +68,7 @@ internal static class DemoBooks
                 [
                     new DemoScene("scene.fbx", 15, length =>
                     [
-                        Figures.Hill("moon_hill", 0.7f, 0.5f, 0.16f, -0.2f),
+                        Figures.Hill("moon_hill", 0.82f, 0.3f, 0.16f, -0.2f),
                         Figures.Moon("moon_moon", new Vector2(0.8f, 0.74f), 0.08f, 0.05f),
                         Figures.Twinkle("moon_star_1", new Vector2(0.2f, 0.8f), 0.03f, 0.06f, 0f),
                         Figures.Twinkle("moon_star_2", new Vector2(0.42f, 0.86f), 0.025f, 0.07f, 0.3f),
@@ -191,7 +191,7 @@ internal static class DemoBooks
                 [
                     new DemoScene("scene.fbx", 12, length =>
                     [
-                        Figures.Hill("cow_hill", 0.26f, 0.46f, 0.2f, -0.25f),
+                        Figures.Hill("cow_hill", 0.2f, 0.34f, 0.2f, -0.25f),
                         Figures.Barn("cow_barn", new Vector2(0.18f, 0.16f), 1.3f, -0.1f),
                         Figures.Sun("cow_sun", new Vector2(0.86f, 0.8f), 0.07f, 0.05f),
                         Figures.Flower("cow_flower", new Vector2(0.92f, 0.07f), 1.2f, 0.35f, 0.3f),
@@ -203,8 +203,7 @@ internal static class DemoBooks
                 [
                     new DemoScene("scene.fbx", 10, length =>
                     [
-                        Figures.Hill("hen_hill", 0.74f, 0.46f, 0.16f, -0.25f),
-                        Figures.Fence("hen_fence", new Vector2(0.5f, 0.32f), 0.9f, 1.2f, -0.1f),
+                        Figures.Hill("hen_hill", 0.15f, 0.24f, 0.16f, -0.25f),
                         Figures.Flower("hen_flower", new Vector2(0.88f, 0.06f), 1.2f, 0.35f, 0.1f),
                         Figures.Hen("hen", new Vector2(0.36f, 0.34f), 1.6f, 0.3f, length, 0),
                         Figures.Chick("hen_chick", new Vector2(0.7f, 0.2f), 1.7f, 0.32f, length, 0.35f),
@@ -218,8 +217,9 @@ internal static class DemoBooks
                 [
                     new DemoScene("scene.fbx", 11, length =>
                     [
-                        Figures.Hill("pig_hill", 0.24f, 0.44f, 0.18f, -0.25f),
+                        Figures.Hill("pig_hill", 0.14f, 0.22f, 0.18f, -0.25f),
                         Figures.Tree("pig_tree", new Vector2(0.86f, 0.38f), 1.0f, 0.05f, 0.3f),
+                        Figures.Fence("pig_fence", new Vector2(0.6f, 0.56f), 0.24f, 1.0f, -0.15f),
                         Figures.Puddle("pig_mud", new Vector2(0.5f, 0.12f), 1.4f, 0.1f),
                         Figures.Pig("pig", new Vector2(0.45f, 0.3f), 1.6f, 0.3f, length),
                     ], new SoundPlan(false, false, 13)),
