@@ -36,6 +36,8 @@ public sealed class ValidateCommandTests : IDisposable
     [InlineData("unsafe logo", "publisher logo: Invalid logo \"..\"")]
     [InlineData("edition without title", "edition \"fr\": Missing field \"title\"")]
     [InlineData("document not JSON", "app_data_v3.json: not JSON")]
+    [InlineData("missing printable pages", "edition \"fr\": print link: /print/dinos/pages.pdf does not exist in the catalogue folder")]
+    [InlineData("unknown link type", "edition \"fr\": a link's \"type\" is \"poster\", neither \"print\" nor \"shop\"")]
     public void EachFaultIsReportedOnItsOwnLine(string fault, string expected)
     {
         var document = ContentSources.Document();
@@ -83,6 +85,12 @@ public sealed class ValidateCommandTests : IDisposable
             case "document not JSON":
                 document = "{\"book_list\": ";
                 break;
+            case "missing printable pages":
+                document = Links(document, """{"type":"print","image":"/publishers/zv.png","url":"/print/dinos/pages.pdf","description":"Pages","id":1}""");
+                break;
+            case "unknown link type":
+                document = Links(document, """{"type":"poster","image":"/publishers/zv.png","url":"https://poster.invalid","description":"Poster","id":1}""");
+                break;
         }
         sources.WriteCatalogue(document);
         switch (fault)
@@ -104,6 +112,13 @@ public sealed class ValidateCommandTests : IDisposable
         Assert.Equal(1, exit);
         Assert.Contains(ToolRun.Lines(output), line => line.Contains(expected, StringComparison.Ordinal));
         Assert.Contains("problem", error);
+    }
+
+    /// <summary>The document with the French edition's "links" holding <paramref name="link"/>.</summary>
+    private static string Links(string document, string link)
+    {
+        var at = document.IndexOf("\"links\":[]", StringComparison.Ordinal);
+        return document[..at] + "\"links\":[" + link + "]" + document[(at + "\"links\":[]".Length)..];
     }
 
     [Fact]

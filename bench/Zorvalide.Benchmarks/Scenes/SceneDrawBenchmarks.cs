@@ -14,7 +14,7 @@ public class SceneDrawBenchmarks
 {
     private ScenePreview preview = null!;
 
-    [Params("dinos/page1", "dinos/page3", "ocean/page4")]
+    [Params("dinos/page1", "dinos/page3", "ocean/page4", "farm/page1", "farm/page4")]
     public string Page { get; set; } = "";
 
     [GlobalSetup]

@@ -23,7 +23,7 @@ public class SceneLoadBenchmarks
     private string packagePath = null!;
     private string dataFolder = null!;
 
-    [Params("dinos/page1", "dinos/page3", "ocean/page4")]
+    [Params("dinos/page1", "dinos/page3", "ocean/page4", "farm/page1", "farm/page4")]
     public string Page { get; set; } = "";
 
     [GlobalSetup]

@@ -126,10 +126,7 @@ public sealed class CatalogueValidator
                 }
                 foreach (var link in RequireList(at, json, "links"))
                 {
-                    ImageFile(at + ": shop link image", link, "image");
-                    Expect(at + ": shop link", link, "url", JsonKind.String);
-                    Expect(at + ": shop link", link, "description", JsonKind.String);
-                    Expect(at + ": shop link", link, "id", JsonKind.Number);
+                    CheckLink(at, link);
                 }
             }
             catch (Exception exception) when (IsDataFault(exception))
@@ -363,6 +360,30 @@ public sealed class CatalogueValidator
             problems.Add($"{where}: {exception.Message}");
             return null;
         }
+    }
+
+    /// <summary>A link entry: a "print" link's "url" is a file of the catalogue (or a full address), a "shop" link's any address.</summary>
+    private void CheckLink(string where, JsonValue link)
+    {
+        var type = link["type"] is { IsString: true } given ? given.AsString : "shop";
+        if (link["type"] is { IsString: false })
+        {
+            problems.Add($"{where}: a link's \"type\" is not a text");
+            return;
+        }
+        if (type is not ("print" or "shop"))
+        {
+            problems.Add($"{where}: a link's \"type\" is \"{type}\", neither \"print\" nor \"shop\"");
+            return;
+        }
+        var what = $"{where}: {type} link";
+        ImageFile(what + " image", link, "image");
+        if (Expect(what, link, "url", JsonKind.String) && type == "print" && link["url"]!.AsString.StartsWith('/'))
+        {
+            CatalogueFile(what, link["url"]!.AsString);
+        }
+        Expect(what, link, "description", JsonKind.String);
+        Expect(what, link, "id", JsonKind.Number);
     }
 
     private void ImageFile(string where, JsonValue entry, string key)

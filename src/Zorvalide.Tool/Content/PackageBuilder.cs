@@ -14,6 +14,8 @@ namespace Zorvalide.Tool.Content;
 /// </summary>
 public static class PackageBuilder
 {
+    private static readonly DateTimeOffset PackedTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     private static readonly HashSet<string> Stored = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".mp3", ".zip" };
     private static readonly byte[] GlbMagic = "glTF"u8.ToArray();
 
@@ -55,8 +57,11 @@ public static class PackageBuilder
                 foreach (var (name, (_, content)) in assets)
                 {
                     var level = Stored.Contains(Path.GetExtension(name)) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
-                    using var entry = archive.CreateEntry(name, level).Open();
-                    entry.Write(content());
+                    var entry = archive.CreateEntry(name, level);
+                    // A fixed time: the same sources make the same package, byte for byte.
+                    entry.LastWriteTime = PackedTime;
+                    using var output = entry.Open();
+                    output.Write(content());
                 }
             }
             File.Move(temporary, packagePath, overwrite: true);

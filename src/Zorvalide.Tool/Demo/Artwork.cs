@@ -5,7 +5,7 @@ namespace Zorvalide.Tool.Demo;
 /// <summary>Covers, publisher logos, shop badges and the packages' fixed textures, drawn for the demo.</summary>
 internal static class Artwork
 {
-    private static readonly SKColor[] BookColours = [new(255, 196, 70), new(90, 170, 230)];
+    private static readonly SKColor[] BookColours = [new(255, 196, 70), new(90, 170, 230), new(140, 200, 90)];
 
     public static byte[] Cover(string title, IReadOnlyList<FigureNode> figures, SKTypeface typeface, int bookIndex)
     {
@@ -18,7 +18,13 @@ internal static class Artwork
             using var font = new SKFont(typeface, Fit(title, typeface));
             using var ink = new SKPaint { Color = new SKColor(30, 30, 40), IsAntialias = true };
             canvas.DrawText(title, 300, 175, SKTextAlign.Center, font, ink);
-            PageArt.Draw(canvas, new SKRect(40, 300, 560, 625), figures, withFrame: true);
+            using var page = new SKBitmap(new SKImageInfo(520, 325, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using (var pageCanvas = new SKCanvas(page))
+            {
+                PageArt.Draw(pageCanvas, new SKRect(0, 0, 520, 325), figures, withFrame: true);
+            }
+            SyntheticColouring.Paint(page);
+            canvas.DrawBitmap(page, 40, 300);
         }
         return Png(bitmap);
     }
@@ -48,6 +54,20 @@ internal static class Artwork
             canvas.DrawRect(new SKRect(110, 30, 210, 80), cart);
             canvas.DrawCircle(130, 98, 8, cart);
             canvas.DrawCircle(190, 98, 8, cart);
+        }
+        return Png(bitmap);
+    }
+
+    /// <summary>The print link's picture: a sheet coming out of a printer.</summary>
+    public static byte[] PrintBadge()
+    {
+        using var bitmap = new SKBitmap(320, 120);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(new SKColor(150, 110, 200));
+            using var white = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 10 };
+            canvas.DrawRect(new SKRect(115, 20, 205, 60), white);
+            canvas.DrawRoundRect(new SKRect(95, 55, 225, 100), 10, 10, white);
         }
         return Png(bitmap);
     }

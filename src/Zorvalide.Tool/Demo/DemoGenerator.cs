@@ -30,25 +30,35 @@ public sealed class DemoGenerator(TextWriter log)
     /// <summary>The demo books' paths.</summary>
     public static IReadOnlyList<string> BookPaths => DemoBooks.All.Select(book => book.Path).ToList();
 
-    public void Generate(string outFolder)
+    public void Generate(string outFolder) => Generate(outFolder, DemoBooks.All);
+
+    internal void Generate(string outFolder, IReadOnlyList<DemoBook> demoBooks)
     {
         var root = Path.GetFullPath(outFolder);
         Directory.CreateDirectory(root);
         var work = Directory.CreateTempSubdirectory("zorvalide-demo-").FullName;
         try
         {
-            var books = new JsonObject();
-            foreach (var book in DemoBooks.All)
+            // Books, and the pages of a book, are made side by side; their files and log lines come out the same as one by one.
+            var logs = Unwrapped(() => demoBooks.AsParallel().AsOrdered().Select(book =>
             {
-                log.WriteLine($"Book {book.Path}");
+                var bookLog = new StringWriter();
+                bookLog.WriteLine($"Book {book.Path}");
                 var source = Path.Combine(work, book.Path);
-                WritePackageSource(book, source, root, work);
+                WritePackageSource(book, source, root, work, bookLog);
                 var package = Path.Combine(root, "bundles", book.Path + "_v1.zip");
                 PackageBuilder.Build(source, package);
                 WriteCovers(book, root);
+                return bookLog.ToString();
+            }).ToList());
+            var books = new JsonObject();
+            foreach (var (book, bookLog) in demoBooks.Zip(logs))
+            {
+                log.Write(bookLog);
                 books[book.Path] = BookEntry(book);
             }
             WritePublisherLogos(root);
+            File.WriteAllBytes(Path.Combine(root, "shops", "print.png"), Artwork.PrintBadge());
             var document = Document(books);
             File.WriteAllText(Path.Combine(root, DocumentName), document.ToJsonString(Indented) + "\n");
         }
@@ -58,7 +68,21 @@ public sealed class DemoGenerator(TextWriter log)
         }
     }
 
-    private void WritePackageSource(DemoBook book, string source, string root, string work)
+    /// <summary>The result of work done side by side; a failure comes out as the first failure itself.</summary>
+    private static T Unwrapped<T>(Func<T> work)
+    {
+        try
+        {
+            return work();
+        }
+        catch (AggregateException failures)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failures.Flatten().InnerExceptions[0]);
+            throw;
+        }
+    }
+
+    private static void WritePackageSource(DemoBook book, string source, string root, string work, TextWriter log)
     {
         var assets = Path.Combine(source, "assets", "books", book.Path);
         Directory.CreateDirectory(assets);
@@ -67,36 +91,66 @@ public sealed class DemoGenerator(TextWriter log)
             File.WriteAllText(Path.Combine(assets, PackageLayout.InfosName), """{"face_photo":[{"name":"face"}]}""");
         }
         StaticContent.Write(book, assets);
-        using var latin = Fonts.For("en");
-        foreach (var (page, number) in book.Pages.Select((page, i) => (page, i + 1)))
+        var print = Path.Combine(root, "print", book.Path);
+        Directory.CreateDirectory(print);
+        var pages = book.Pages.ToList();
+        var made = Unwrapped(() => pages.AsParallel().AsOrdered().Select((page, i) => WritePage(book, page, i + 1, assets, print, work)).ToList());
+        foreach (var (pageLog, _) in made)
         {
-            log.WriteLine($"  page {page.Path} ({page.Name})");
-            var folder = Path.Combine(assets, page.Path);
-            Directory.CreateDirectory(folder);
-            var figures = page.Figures;
-            File.WriteAllBytes(Path.Combine(folder, PackageLayout.PagePictureName), Reference(figures));
-            foreach (var scene in page.Scenes)
-            {
-                File.WriteAllBytes(Path.Combine(folder, scene.FileName), GlbWriter.Write(SceneBuilder.Build(scene)));
-                if (scene.ExtraInfo != null)
-                {
-                    File.WriteAllText(Path.Combine(folder, PackageLayout.ExtraInfo(scene.FileName)), scene.ExtraInfo);
-                }
-                WriteSounds(book, scene, Path.Combine(folder, scene.SoundFolder), work);
-            }
-            var print = Path.Combine(root, "print", book.Path);
-            Directory.CreateDirectory(print);
-            using var sheet = PrintedPage.Draw(figures, $"{book.Titles["en"]} · {page.Titles["en"]} · {number}", latin.Typeface);
-            File.WriteAllBytes(Path.Combine(print, page.Path + ".png"), PrintedPage.Png(sheet));
-            File.WriteAllBytes(Path.Combine(print, page.Path + ".pdf"), PrintedPage.Pdf(sheet));
+            log.Write(pageLog);
         }
+        var sheets = made.Select(page => page.Sheet).ToList();
+        File.WriteAllBytes(Path.Combine(print, PrintFileName(book)), PrintedPage.Pdf(sheets));
         foreach (var edition in book.Editions)
         {
-            var print = Path.Combine(root, "print", book.Path);
             using var typeface = Fonts.For(edition.Language);
             using var cover = PrintedBackCover.Draw(book.Titles[edition.Language], PrintedBackCover.QrLink(edition.Id), Isbn(edition.Id), typeface.Typeface);
             File.WriteAllBytes(Path.Combine(print, "back_cover_" + edition.Country + ".png"), PrintedPage.Png(cover));
             File.WriteAllBytes(Path.Combine(print, "back_cover_" + edition.Country + ".pdf"), PrintedPage.Pdf(cover));
+        }
+    }
+
+    /// <summary>One page's picture, scenes and sounds in the package source, and its printable sheet; its log lines and its sheet's grey pixels.</summary>
+    private static (string Log, MinimalPdf.GreyImage Sheet) WritePage(DemoBook book, DemoPage page, int number, string assets, string print, string work)
+    {
+        var log = $"  page {page.Path} ({page.Name})\n";
+        var folder = Path.Combine(assets, page.Path);
+        Directory.CreateDirectory(folder);
+        var figures = page.Figures;
+        File.WriteAllBytes(Path.Combine(folder, PackageLayout.PagePictureName), Reference(figures));
+        foreach (var scene in page.Scenes)
+        {
+            var template = SceneBuilder.Build(scene);
+            CheckTextureCoordinates(book, page, scene, template);
+            File.WriteAllBytes(Path.Combine(folder, scene.FileName), GlbWriter.Write(template));
+            if (scene.ExtraInfo != null)
+            {
+                File.WriteAllText(Path.Combine(folder, PackageLayout.ExtraInfo(scene.FileName)), scene.ExtraInfo);
+            }
+            WriteSounds(book, scene, Path.Combine(folder, scene.SoundFolder), work);
+        }
+        using var latin = Fonts.For("en");
+        using var sheet = PrintedPage.Draw(figures, $"{book.Titles["en"]} · {page.Titles["en"]} · {number}", latin.Typeface);
+        File.WriteAllBytes(Path.Combine(print, page.Path + ".png"), PrintedPage.Png(sheet));
+        return (log, PrintedPage.Grey(sheet));
+    }
+
+    /// <summary>Every mesh of a page's characters and props takes its colours from inside the page's frame (the backdrop and ground are the package's own).</summary>
+    /// <exception cref="InvalidOperationException">A mesh reaches outside the frame: the message names the page and the mesh.</exception>
+    internal static void CheckTextureCoordinates(DemoBook book, DemoPage page, DemoScene scene, SceneTemplate template)
+    {
+        var left = PageArt.FrameThickness;
+        var bottom = PageArt.FrameThickness * PageArt.Ratio;
+        foreach (var mesh in template.Meshes.Where(mesh => mesh.Name != SceneBuilder.BackdropName(scene) && mesh.Name != SceneBuilder.GroundName(scene)))
+        {
+            foreach (var uv in mesh.UV)
+            {
+                if (uv.X < left || uv.X > 1 - left || uv.Y < bottom || uv.Y > 1 - bottom)
+                {
+                    throw new InvalidOperationException(
+                        $"Page {book.Path}/{page.Path} (\"{page.Name}\"): the mesh {mesh.Name} takes its colours at ({uv.X:0.###}, {uv.Y:0.###}), outside the page's frame.");
+                }
+            }
         }
     }
 
@@ -188,8 +242,18 @@ public sealed class DemoGenerator(TextWriter log)
                 ["isbn"] = Isbn(edition.Id),
                 ["id"] = edition.Id,
                 ["cover"] = $"/covers/{book.Path}/cover_{edition.Country}.png",
-                ["links"] = new JsonArray(new JsonObject
+                ["links"] = new JsonArray(
+                new JsonObject
                 {
+                    ["type"] = "print",
+                    ["image"] = "/shops/print.png",
+                    ["url"] = PrintLink(book),
+                    ["description"] = book.Titles[edition.Language],
+                    ["id"] = edition.Id * 10 + 2,
+                },
+                new JsonObject
+                {
+                    ["type"] = "shop",
                     ["image"] = $"/shops/{book.Path}.png",
                     ["url"] = $"https://shop.zorvalide.example/{book.Path}/{edition.Country}",
                     ["description"] = book.Titles[edition.Language],
@@ -246,6 +310,11 @@ public sealed class DemoGenerator(TextWriter log)
             ["stories"] = stories,
         };
     }
+
+    /// <summary>The book's printable sheets, one PDF on the catalogue server.</summary>
+    private static string PrintLink(DemoBook book) => $"/print/{book.Path}/{PrintFileName(book)}";
+
+    private static string PrintFileName(DemoBook book) => book.Path + "_pages.pdf";
 
     private static JsonObject Document(JsonObject books)
     {

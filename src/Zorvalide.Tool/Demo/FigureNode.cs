@@ -17,14 +17,20 @@ internal sealed class FigureNode
     /// <summary>Depth in front of the page plane, in scene units.</summary>
     public float Z { get; init; }
 
-    /// <summary>A polygon that is star-shaped about its centroid, or none for a bone.</summary>
+    /// <summary>A polygon that is star-shaped about its centroid (a bent part: its top edge, then its bottom edge backwards), or none for a bone.</summary>
     public Vector2[]? Outline { get; init; }
 
-    /// <summary>Details printed inside the outline (eyes, spots): centre and radius in page units of the width.</summary>
-    /// <summary>Triangles over the outline's points; none: a fan about the centroid.</summary>
-    public int[]? Triangles { get; init; }
-
+    /// <summary>Dots printed inside the outline (pupils, nostrils): centre and radius in page units of the width.</summary>
     public List<(Vector2 Centre, float Radius)> Dots { get; init; } = [];
+
+    /// <summary>Open lines printed inside the outline (a smile, a brow), in page coordinates.</summary>
+    public List<Vector2[]> Marks { get; init; } = [];
+
+    /// <summary>False for a part that is not on the page (an eyelid): it takes its colour from elsewhere on the page.</summary>
+    public bool Printed { get; init; } = true;
+
+    /// <summary>Added to the page point under each vertex to give its texture coordinates: zero for a printed part.</summary>
+    public Vector2 TextureOffset { get; init; }
 
     public Func<float, Pose>? Motion { get; init; }
 

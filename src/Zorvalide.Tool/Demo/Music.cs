@@ -4,9 +4,9 @@ using Zorvalide.Platform.Audio;
 namespace Zorvalide.Tool.Demo;
 
 /// <summary>
-/// Composes the demo soundtracks: a pentatonic tune over a bass line, seeded so that each page (and
-/// each language) has its own; the background version keeps the bass and a soft pad for narrations to
-/// be heard over. MP3 files are encoded by the system's <c>lame</c>.
+/// Composes the demo soundtracks: a pentatonic tune of two phrases (A A B A) over a bass line, seeded so
+/// that each scene (and each language) has a tune of its own; the background version keeps the bass and a
+/// soft pad for narrations to be heard over. MP3 files are encoded by the system's <c>lame</c>.
 /// </summary>
 internal static class Music
 {
@@ -20,13 +20,17 @@ internal static class Music
         var samples = new float[(int)(seconds * Rate)];
         var beat = 60f / (96 + random.Next(0, 40));
         var root = 48 + random.Next(0, 7);
+        // Two phrases of a bar of eighths (a scale degree each, or a rest), played bar by bar as A A B A over the chords.
+        var phrases = new[] { Phrase(random), Phrase(random) };
+        int[] form = [0, 0, 1, 0];
         var beats = (int)(seconds / beat);
         for (var b = 0; b < beats; b++)
         {
             var start = b * beat;
+            var bar = b / 4;
             if (b % 4 == 0)
             {
-                var chord = (b / 4 % 4) switch { 0 => 0, 1 => 5, 2 => 7, _ => 3 };
+                var chord = (bar % 4) switch { 0 => 0, 1 => 5, 2 => 7, _ => 0 };
                 Note(samples, start, beat * 4, root - 12 + chord, 0.16f, sine: true);
                 if (background)
                 {
@@ -34,19 +38,35 @@ internal static class Music
                     Note(samples, start, beat * 4, root + chord + 4, 0.05f, sine: true);
                 }
             }
-            if (!background && random.NextDouble() < 0.85)
+            if (background)
             {
-                var pitch = root + 12 + Scale[random.Next(Scale.Length)];
-                var length = random.NextDouble() < 0.3 ? beat / 2 : beat;
-                Note(samples, start, length * 0.95f, (int)pitch, 0.22f, sine: false);
-                if (length < beat)
+                continue;
+            }
+            var phrase = phrases[form[bar % form.Length]];
+            for (var half = 0; half < 2; half++)
+            {
+                var step = phrase[b % 4 * 2 + half];
+                if (step >= 0)
                 {
-                    Note(samples, start + beat / 2, beat / 2 * 0.95f, root + 12 + (int)Scale[random.Next(Scale.Length)], 0.2f, sine: false);
+                    Note(samples, start + half * beat / 2, beat / 2 * 0.95f, root + 12 + (int)Scale[step], 0.22f, sine: false);
                 }
             }
         }
         FadeOut(samples, 1.2f);
         return new AudioClip("music", samples, 1, Rate);
+    }
+
+    /// <summary>Eight eighths of a tune: mostly small moves along the scale, a leap now and then, a rest in the middle, home at the end.</summary>
+    private static int[] Phrase(Random random)
+    {
+        var phrase = new int[8];
+        var degree = random.Next(0, 4);
+        for (var i = 0; i < phrase.Length; i++)
+        {
+            degree = Math.Clamp(degree + random.Next(-2, 3) + (random.NextDouble() < 0.15 ? 3 : 0), 0, Scale.Length - 1);
+            phrase[i] = i switch { 3 => -1, 7 => random.NextDouble() < 0.5 ? 0 : 5, _ => degree };
+        }
+        return phrase;
     }
 
     /// <summary>Encodes a clip as MP3 with the system's lame encoder.</summary>

@@ -16,17 +16,20 @@ internal static class PageArt
 
     private static readonly SKColor Ink = new(20, 20, 24);
 
+    /// <summary>The outlines' width relative to the page width: 2.5 pt on the printed sheet's 270 mm frame.</summary>
+    public const float LineWidth = 0.0033f;
+
     /// <summary>Draws the page into <paramref name="area"/> of the canvas (y down), the frame's outer edge on the area's edges.</summary>
     public static void Draw(SKCanvas canvas, SKRect area, IReadOnlyList<FigureNode> figures, bool withFrame)
     {
         using var fill = new SKPaint { Color = SKColors.White, Style = SKPaintStyle.Fill, IsAntialias = true };
-        using var line = new SKPaint { Color = Ink, Style = SKPaintStyle.Stroke, StrokeWidth = area.Width * 0.0028f, IsAntialias = true, StrokeJoin = SKStrokeJoin.Round };
+        using var line = new SKPaint { Color = Ink, Style = SKPaintStyle.Stroke, StrokeWidth = area.Width * LineWidth, IsAntialias = true, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round };
         using var dot = new SKPaint { Color = Ink, Style = SKPaintStyle.Fill, IsAntialias = true };
         canvas.DrawRect(area, fill);
 
         SKPoint ToCanvas(Vector2 page) => new(area.Left + page.X * area.Width, area.Top + (1 - page.Y) * area.Height);
 
-        foreach (var part in figures.SelectMany(figure => figure.SelfAndDescendants()).Where(part => part.Outline != null).OrderBy(part => part.Z))
+        foreach (var part in figures.SelectMany(figure => figure.SelfAndDescendants()).Where(part => part.Outline != null && part.Printed).OrderBy(part => part.Z))
         {
             using var path = new SKPath();
             path.AddPoly(part.Outline!.Select(ToCanvas).ToArray(), close: true);
@@ -35,6 +38,12 @@ internal static class PageArt
             foreach (var (centre, radius) in part.Dots)
             {
                 canvas.DrawCircle(ToCanvas(centre), radius * area.Width, dot);
+            }
+            foreach (var mark in part.Marks)
+            {
+                using var stroke = new SKPath();
+                stroke.AddPoly(mark.Select(ToCanvas).ToArray(), close: false);
+                canvas.DrawPath(stroke, line);
             }
         }
 

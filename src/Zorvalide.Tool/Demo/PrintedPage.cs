@@ -42,7 +42,12 @@ internal static class PrintedPage
         return PngDensity.WithDpi(data.ToArray(), Dpi);
     }
 
-    public static byte[] Pdf(SKBitmap bitmap)
+    public static byte[] Pdf(SKBitmap bitmap) => MinimalPdf.ImagePages([Grey(bitmap)], 297, 210);
+
+    /// <summary>Every sheet of a book, one per A4 page.</summary>
+    public static byte[] Pdf(IReadOnlyList<MinimalPdf.GreyImage> sheets) => MinimalPdf.ImagePages(sheets, 297, 210);
+
+    public static MinimalPdf.GreyImage Grey(SKBitmap bitmap)
     {
         var grey = new byte[bitmap.Width * bitmap.Height];
         var pixels = bitmap.GetPixelSpan();
@@ -50,6 +55,6 @@ internal static class PrintedPage
         {
             grey[i] = (byte)((pixels[4 * i] * 299 + pixels[4 * i + 1] * 587 + pixels[4 * i + 2] * 114) / 1000);
         }
-        return MinimalPdf.SingleImagePage(grey, bitmap.Width, bitmap.Height, 297, 210);
+        return new MinimalPdf.GreyImage(grey, bitmap.Width, bitmap.Height);
     }
 }

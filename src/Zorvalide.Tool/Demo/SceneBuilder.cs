@@ -17,7 +17,11 @@ internal static class SceneBuilder
 
     public static readonly float CameraDistance = PageWorldHeight / 2 / MathF.Tan(20f * MathF.PI / 180f);
 
-    private const float KeyStep = 1f / 8;
+    private const float KeyStep = 1f / 12;
+
+    public static string BackdropName(DemoScene scene) => scene.Backdrop + "_backdrop";
+
+    public static string GroundName(DemoScene scene) => scene.Ground + "_ground";
 
     public static Vector3 World(Vector2 page, float z) => new((page.X - 0.5f) * PageWorldWidth, (page.Y - 0.5f) * PageWorldHeight, z);
 
@@ -32,15 +36,21 @@ internal static class SceneBuilder
 
         var nodes = new List<SceneNodeTemplate>
         {
-            Flat(scene.Backdrop + "_backdrop", new Vector3(0, 0, -1.5f), 1.2f, 1.2f, meshes, ref counter),
-            Flat(scene.Ground + "_ground", new Vector3(0, -PageWorldHeight * 0.56f, -0.5f), 1.25f, 0.22f, meshes, ref counter),
+            Flat(BackdropName(scene), new Vector3(0, 0.3f, -1.5f), 1.5f, 1.5f, meshes, ref counter),
+            Flat(GroundName(scene), new Vector3(0, -PageWorldHeight * 0.56f, -0.5f), 1.6f, 0.24f, meshes, ref counter),
         };
         var pending = new List<(FigureNode Node, List<int> Slot)>();
+
+        var depths = new Dictionary<FigureNode, float>();
+        foreach (var figure in figures)
+        {
+            PlaceInDepth(figure, null, depths);
+        }
 
         SceneNodeTemplate Convert(FigureNode node, FigureNode? parent, string path)
         {
             numbers[node] = counter++;
-            var rest = World(node.Pivot, node.Z) - (parent == null ? Vector3.Zero : World(parent.Pivot, parent.Z));
+            var rest = World(node.Pivot, depths[node]) - (parent == null ? Vector3.Zero : World(parent.Pivot, depths[parent]));
             var nodePath = path.Length == 0 ? node.Name : path + "/" + node.Name;
             if (node.Motion != null)
             {
@@ -53,7 +63,7 @@ internal static class SceneBuilder
                 meshIndex = meshes.Count;
                 if (node.SkinBones is { } bones)
                 {
-                    meshes.Add(SkinnedOutline(node, bones));
+                    meshes.Add(SkinnedOutline(node, depths[node], bones));
                     skinIndex = skins.Count;
                     skins.Add(null!);
                     pending.Add((node, [skinIndex.Value]));
@@ -82,13 +92,19 @@ internal static class SceneBuilder
         {
             skins[slot[0]] = new SkinTemplate(
                 node.SkinBones!.Select(bone => numbers[bone]).ToList(),
-                node.SkinBones!.Select(bone => Matrix4x4.CreateTranslation(-World(bone.Pivot, bone.Z))).ToList());
+                node.SkinBones!.Select(bone => Matrix4x4.CreateTranslation(-World(bone.Pivot, depths[bone]))).ToList());
         }
 
         counter++;
         var cameraRest = new Vector3(0, 0, CameraDistance);
+        // The camera swings slowly round the page and comes a little closer in the middle of the clip.
         curves.Add(Sampled("camera_rig/camera", TransformProperty.Translation, scene.Length,
-            t => new Vector4(cameraRest + new Vector3(0.25f * MathF.Sin(2 * MathF.PI * t / scene.Length), 0, -0.5f * MathF.Sin(MathF.PI * t / scene.Length)), 0)));
+            t => new Vector4(cameraRest + new Vector3(0, 0.15f * MathF.Sin(2 * MathF.PI * t / scene.Length), -0.45f * MathF.Sin(MathF.PI * t / scene.Length)), 0)));
+        curves.Add(Sampled("camera_rig", TransformProperty.Rotation, scene.Length, t =>
+        {
+            var swing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 6f * MathF.PI / 180f * MathF.Sin(2 * MathF.PI * t / scene.Length));
+            return new Vector4(swing.X, swing.Y, swing.Z, swing.W);
+        }));
         nodes.Add(new SceneNodeTemplate
         {
             Name = "camera_rig",
@@ -114,41 +130,142 @@ internal static class SceneBuilder
         return new SceneNodeTemplate { Name = name, Position = at, MeshIndex = meshes.Count - 1, MaterialIndices = [-1] };
     }
 
+    /// <summary>Rings between the rim and the middle of an inflated part, on each side.</summary>
+    private const int Rings = 4;
+
+    /// <summary>How far a part bulges in front of (and behind) its plane, in scene units: half its inner radius, within bounds.</summary>
+    public static float Bulge(Vector2[] outline)
+    {
+        var centre = World(Shapes.Centroid(outline), 0);
+        var inner = outline.Min(point => Vector3.Distance(World(point, 0), centre));
+        return Math.Clamp(0.35f * inner, 0.03f, 0.25f);
+    }
+
+    /// <summary>How high a part's front stands over its plane at a page point inside it.</summary>
+    public static float FrontHeight(Vector2[] outline, Vector2 at)
+    {
+        var centre = Shapes.Centroid(outline);
+        var toward = at - centre;
+        if (toward.LengthSquared() < 1e-12f)
+        {
+            return Bulge(outline);
+        }
+        // The rim point in the direction of the point, taken as the outline's point at the nearest angle.
+        var angle = MathF.Atan2(toward.Y, toward.X);
+        var rim = outline.MinBy(point => Math.Abs(MathF.IEEERemainder(MathF.Atan2(point.Y - centre.Y, point.X - centre.X) - angle, 2 * MathF.PI)));
+        var fraction = Math.Clamp(toward.Length() / Math.Max((rim - centre).Length(), 1e-6f), 0, 1);
+        return Bulge(outline) * MathF.Sqrt(1 - fraction * fraction);
+    }
+
+    /// <summary>
+    /// The depth of each part's plane: a part in front of its parent (a higher Z) sits on the parent's swollen
+    /// front where it is printed, so that seen from aside it stays where the parent's picture shows it.
+    /// </summary>
+    private static void PlaceInDepth(FigureNode node, FigureNode? parent, Dictionary<FigureNode, float> depths)
+    {
+        if (parent == null)
+        {
+            depths[node] = node.Z;
+        }
+        else
+        {
+            var lift = parent.Outline != null && node.Z > parent.Z
+                ? FrontHeight(parent.Outline, node.Outline == null ? node.Pivot : Shapes.Centroid(node.Outline))
+                : 0;
+            depths[node] = depths[parent] + node.Z - parent.Z + lift;
+        }
+        foreach (var child in node.Children)
+        {
+            PlaceInDepth(child, node, depths);
+        }
+    }
+
+    /// <summary>
+    /// An inflated part: the outline's polygon swollen into a rounded cushion toward the camera, whose every
+    /// vertex takes as texture coordinates the page point it lies over. The camera never goes round a page,
+    /// so the cushion has no back to draw.
+    /// </summary>
     private static Mesh Outline(FigureNode node)
     {
         var pivot = World(node.Pivot, 0);
         var outline = node.Outline!;
         var centre = Shapes.Centroid(outline);
+        var depth = Bulge(outline);
         var positions = new List<Vector3>();
         var uv = new List<Vector2>();
-        int[] triangles;
-        if (node.Triangles is { } given)
+        var n = outline.Length;
+        // Ring k: k = 0 is the rim, k = Rings the middle point.
+        int Vertex(int k, int i) => k == Rings ? n * Rings : k * n + i;
+        void Add(Vector2 page, float z)
         {
-            triangles = given;
+            positions.Add(World(page, z) - pivot);
+            uv.Add(page + node.TextureOffset);
         }
-        else
+        for (var k = 0; k < Rings; k++)
         {
-            positions.Add(World(centre, 0) - pivot);
-            uv.Add(centre);
-            var fan = new List<int>();
-            for (var i = 0; i < outline.Length; i++)
+            var angle = MathF.PI / 2 * k / Rings;
+            foreach (var point in outline)
             {
-                fan.AddRange([0, 1 + i, 1 + (i + 1) % outline.Length]);
+                Add(centre + (point - centre) * MathF.Cos(angle), depth * MathF.Sin(angle));
             }
-            triangles = [.. fan];
         }
-        foreach (var point in outline)
+        Add(centre, depth);
+        var triangles = new List<int>();
+        for (var k = 0; k < Rings; k++)
         {
-            positions.Add(World(point, 0) - pivot);
-            uv.Add(point);
+            for (var i = 0; i < n; i++)
+            {
+                var j = (i + 1) % n;
+                if (k == Rings - 1)
+                {
+                    triangles.AddRange([Vertex(k, i), Vertex(k, j), Vertex(Rings, 0)]);
+                }
+                else
+                {
+                    triangles.AddRange([Vertex(k, i), Vertex(k, j), Vertex(k + 1, j), Vertex(k, i), Vertex(k + 1, j), Vertex(k + 1, i)]);
+                }
+            }
         }
-        return Flat(node.Name, positions, uv, triangles);
+        return Smooth(node.Name, positions, uv, triangles);
     }
 
-    private static Mesh SkinnedOutline(FigureNode node, IReadOnlyList<FigureNode> bones)
+    /// <summary>A bent part (a tail): the strip swollen across its width, its vertices weighted between the bones they lie between.</summary>
+    private static Mesh SkinnedOutline(FigureNode node, float plane, IReadOnlyList<FigureNode> bones)
     {
         var outline = node.Outline!;
-        var positions = outline.Select(point => World(point, node.Z)).ToList();
+        var segments = outline.Length / 2 - 1;
+        const int across = 4;
+        var positions = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var depth = 0f;
+        for (var i = 0; i <= segments; i++)
+        {
+            depth = Math.Max(depth, Vector3.Distance(World(outline[i], 0), World(outline[outline.Length - 1 - i], 0)) * 0.4f);
+        }
+        // Rows across the strip from its top edge (row 0) to its bottom edge (row across), swollen toward the camera.
+        int Vertex(int row, int i) => row * (segments + 1) + i;
+        for (var row = 0; row <= across; row++)
+        {
+            var t = (float)row / across;
+            for (var i = 0; i <= segments; i++)
+            {
+                var top = outline[i];
+                var bottom = outline[outline.Length - 1 - i];
+                var page = top + (bottom - top) * t;
+                var taper = 1 - 0.7f * i / segments;
+                positions.Add(World(page, plane + depth * taper * MathF.Sin(MathF.PI * t)));
+                uv.Add(page + node.TextureOffset);
+            }
+        }
+        var triangles = new List<int>();
+        for (var row = 0; row < across; row++)
+        {
+            for (var i = 0; i < segments; i++)
+            {
+                int a = Vertex(row, i), b = Vertex(row, i + 1), c = Vertex(row + 1, i + 1), d = Vertex(row + 1, i);
+                triangles.AddRange([a, b, c, a, c, d]);
+            }
+        }
         var joints = new List<JointIndices>();
         var weights = new List<Vector4>();
         var boneX = bones.Select(bone => World(bone.Pivot, 0).X).ToArray();
@@ -162,13 +279,29 @@ internal static class SceneBuilder
             joints.Add(new JointIndices((ushort)lower, (ushort)upper, 0, 0));
             weights.Add(lower == upper ? new Vector4(1, 0, 0, 0) : new Vector4(1 - f, f, 0, 0));
         }
-        var normals = positions.Select(_ => Vector3.UnitZ).ToArray();
-        return new Mesh(node.Name, [.. positions], normals, [.. outline], node.Triangles!.Select(index => (uint)index).ToArray(),
-            [new SubMesh(0, node.Triangles!.Length)], [.. joints], [.. weights]);
+        var mesh = Smooth(node.Name, positions, uv, triangles);
+        return new Mesh(node.Name, [.. mesh.Positions], [.. mesh.Normals], [.. mesh.UV], [.. mesh.Indices], mesh.SubMeshes, [.. joints], [.. weights]);
     }
 
-    private static Mesh Flat(string name, List<Vector3> positions, List<Vector2> uv, int[] triangles) =>
-        new(name, [.. positions], positions.Select(_ => Vector3.UnitZ).ToArray(), [.. uv], triangles.Select(index => (uint)index).ToArray(), [new SubMesh(0, triangles.Length)]);
+    /// <summary>A mesh whose normals are the area-weighted normals of its triangles, turned toward the camera.</summary>
+    private static Mesh Smooth(string name, List<Vector3> positions, List<Vector2> uv, List<int> triangles)
+    {
+        var normals = new Vector3[positions.Count];
+        for (var t = 0; t < triangles.Count; t += 3)
+        {
+            var (a, b, c) = (positions[triangles[t]], positions[triangles[t + 1]], positions[triangles[t + 2]]);
+            var normal = Vector3.Cross(b - a, c - a);
+            normal = normal.Z < 0 ? -normal : normal;
+            normals[triangles[t]] += normal;
+            normals[triangles[t + 1]] += normal;
+            normals[triangles[t + 2]] += normal;
+        }
+        for (var i = 0; i < normals.Length; i++)
+        {
+            normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitZ;
+        }
+        return new Mesh(name, [.. positions], normals, [.. uv], triangles.Select(index => (uint)index).ToArray(), [new SubMesh(0, triangles.Count)]);
+    }
 
     private static void AddCurves(List<TransformCurve> curves, string path, Vector3 rest, Func<float, Pose> motion, float length)
     {

@@ -2,11 +2,12 @@ using System.Numerics;
 
 namespace Zorvalide.Tool.Demo;
 
-/// <summary>Outlines in page coordinates. The page is 1.6 times wider than high, so a circle's vertical radius is scaled by 1.6.</summary>
+/// <summary>Outlines in page coordinates, sized in units of the page width. The page is 1.6 times wider than high, so a vertical size is 1.6 times as much of the page's height.</summary>
 internal static class Shapes
 {
     public const float Aspect = 1.6f;
 
+    /// <summary>An ellipse with radii in units of the page width, turned by <paramref name="turnDegrees"/>.</summary>
     public static Vector2[] Ellipse(Vector2 centre, float radiusU, float radiusV, int points = 48, float turnDegrees = 0)
     {
         var turn = turnDegrees * MathF.PI / 180f;
@@ -15,11 +16,11 @@ internal static class Shapes
         {
             var angle = 2 * MathF.PI * i / points;
             var x = MathF.Cos(angle) * radiusU;
-            var y = MathF.Sin(angle) * radiusV * Aspect;
-            // Turn in square page units, then back to page coordinates.
+            var y = MathF.Sin(angle) * radiusV;
+            // Turn in square page units, then to page coordinates.
             var rx = x * MathF.Cos(turn) - y * MathF.Sin(turn);
             var ry = x * MathF.Sin(turn) + y * MathF.Cos(turn);
-            outline[i] = centre + new Vector2(rx, ry / Aspect);
+            outline[i] = centre + new Vector2(rx, ry * Aspect);
         }
         return outline;
     }
@@ -42,18 +43,18 @@ internal static class Shapes
     public static Vector2[] Polygon(Vector2 origin, params (float X, float Y)[] points) =>
         points.Select(point => origin + new Vector2(point.X, point.Y * Aspect)).ToArray();
 
-    /// <summary>A rectangle with rounded corners, as a polygon.</summary>
+    /// <summary>A rectangle with rounded corners, as a polygon; half sizes in units of the page width.</summary>
     public static Vector2[] Box(Vector2 centre, float halfU, float halfV, float round = 0.3f)
     {
-        var r = Math.Min(halfU, halfV * Aspect) * round;
+        var r = Math.Min(halfU, halfV) * round;
         var outline = new List<Vector2>();
-        (float, float)[] corners = [(halfU - r, halfV * Aspect - r), (-halfU + r, halfV * Aspect - r), (-halfU + r, -halfV * Aspect + r), (halfU - r, -halfV * Aspect + r)];
+        (float X, float Y)[] corners = [(halfU - r, halfV - r), (-halfU + r, halfV - r), (-halfU + r, -halfV + r), (halfU - r, -halfV + r)];
         for (var c = 0; c < 4; c++)
         {
             for (var k = 0; k <= 6; k++)
             {
                 var angle = MathF.PI / 2 * c + MathF.PI / 2 * k / 6;
-                outline.Add(centre + new Vector2(corners[c].Item1 + MathF.Cos(angle) * r, (corners[c].Item2 + MathF.Sin(angle) * r) / Aspect));
+                outline.Add(At(centre, corners[c].X + MathF.Cos(angle) * r, corners[c].Y + MathF.Sin(angle) * r));
             }
         }
         return [.. outline];
@@ -68,4 +69,19 @@ internal static class Shapes
         }
         return sum / outline.Length;
     }
+
+    /// <summary>An open arc about <paramref name="centre"/> from one angle to another (degrees, 0 to the right), radii in units of the width.</summary>
+    public static Vector2[] Arc(Vector2 centre, float radiusU, float radiusV, float fromDegrees, float toDegrees, int points = 12)
+    {
+        var arc = new Vector2[points + 1];
+        for (var i = 0; i <= points; i++)
+        {
+            var angle = (fromDegrees + (toDegrees - fromDegrees) * i / points) * MathF.PI / 180f;
+            arc[i] = centre + new Vector2(MathF.Cos(angle) * radiusU, MathF.Sin(angle) * radiusV * Aspect);
+        }
+        return arc;
+    }
+
+    /// <summary>A point offset from <paramref name="origin"/> in square page units (x and y both in units of the width).</summary>
+    public static Vector2 At(Vector2 origin, float x, float y) => origin + new Vector2(x, y * Aspect);
 }

@@ -13,7 +13,7 @@ internal static class StaticContent
         var materials = Path.Combine(assets, "static_material");
         Directory.CreateDirectory(textures);
         Directory.CreateDirectory(materials);
-        if (book.Path == "dinos")
+        if (book.Path != "ocean")
         {
             File.WriteAllBytes(Path.Combine(textures, "sky.png"), Artwork.Backdrop(new SKColor(120, 190, 245), new SKColor(235, 245, 255), SKColors.White.WithAlpha(170), 1));
             File.WriteAllBytes(Path.Combine(textures, "night.png"), Artwork.Backdrop(new SKColor(10, 16, 60), new SKColor(40, 50, 110), new SKColor(250, 240, 200, 150), 2));

@@ -104,6 +104,7 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
     [Theory]
     [InlineData("dinos")]
     [InlineData("ocean")]
+    [InlineData("farm")]
     public void EveryDemoSceneLoadsWithAMaterialOnEveryMeshAndItsCameraAndSoundtrack(string bookPath)
     {
         using var app = new TestApp();
@@ -154,7 +155,7 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
     }
 
     [Fact]
-    public void PrintablePagesAreA4At300DpiAsPngAndAsAPdfWhoseTableFindsItsObjects()
+    public void PrintablePagesAreA4At300DpiAsPngAndEachBookPrintsAsOnePdfWhoseTableFindsItsObjects()
     {
         var png = File.ReadAllBytes(Path.Combine(demo.Folder, "print", "ocean", "page2.png"));
         var density = png.AsSpan().IndexOf("pHYs"u8);
@@ -164,18 +165,29 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
         var sheet = Tools.GetTextureFromPath(Path.Combine(demo.Folder, "print", "ocean", "page2.png"));
         Assert.Equal((3508, 2480), (sheet.Width, sheet.Height));
 
-        var pdf = File.ReadAllBytes(Path.Combine(demo.Folder, "print", "ocean", "page2.pdf"));
-        var text = System.Text.Encoding.Latin1.GetString(pdf);
-        Assert.StartsWith("%PDF-1.4", text);
-        Assert.Contains("/MediaBox [0 0 841.89 595.28]", text);
-        var xref = int.Parse(text[(text.LastIndexOf("startxref", StringComparison.Ordinal) + 10)..].Split('\n')[0], CultureInfo.InvariantCulture);
-        var rows = text[xref..].Split('\n');
-        Assert.Equal("xref", rows[0]);
-        var count = int.Parse(rows[1].Split(' ')[1], CultureInfo.InvariantCulture);
-        for (var number = 1; number < count; number++)
+        foreach (var (bookPath, book) in Document["book_list"]!.AsObject())
         {
-            var offset = int.Parse(rows[2 + number][..10], CultureInfo.InvariantCulture);
-            Assert.StartsWith($"{number} 0 obj", text[offset..]);
+            var pages = book!["stories"]!.AsArray().Sum(story => story!["pages"]!.AsArray().Count);
+            var prints = book["book_versions"]!.AsObject()
+                .Select(edition => edition.Value!["links"]!.AsArray().Single(link => (string?)link!["type"] == "print")!["url"]!.GetValue<string>())
+                .Distinct().ToList();
+            var print = Assert.Single(prints);
+            var pdf = File.ReadAllBytes(Path.Combine(demo.Folder, print.TrimStart('/')));
+            var text = System.Text.Encoding.Latin1.GetString(pdf);
+            Assert.StartsWith("%PDF-1.4", text);
+            Assert.Contains($"/Count {pages} >>", text);
+            Assert.Equal(pages, text.Split("/MediaBox [0 0 841.89 595.28]").Length - 1);
+            Assert.Equal(pages, text.Split("/Width 3508 /Height 2480").Length - 1);
+            var xref = int.Parse(text[(text.LastIndexOf("startxref", StringComparison.Ordinal) + 10)..].Split('\n')[0], CultureInfo.InvariantCulture);
+            var rows = text[xref..].Split('\n');
+            Assert.Equal("xref", rows[0]);
+            var count = int.Parse(rows[1].Split(' ')[1], CultureInfo.InvariantCulture);
+            Assert.Equal(2 + 3 * pages + 1, count);
+            for (var number = 1; number < count; number++)
+            {
+                var offset = int.Parse(rows[2 + number][..10], CultureInfo.InvariantCulture);
+                Assert.StartsWith($"{number} 0 obj", text[offset..]);
+            }
         }
     }
 
@@ -210,6 +222,93 @@ public sealed class DemoCatalogueTests(DemoCatalogueFixture demo)
         Assert.True(errors.Count > 10_000);
         errors.Sort();
         Assert.InRange(errors[errors.Count * 95 / 100], 0, 16);
+    }
+
+    [Theory]
+    [InlineData("farm", "page2", 1)]
+    [InlineData("ocean", "page4", 2)]
+    public void APrintedPageColouredAndPhotographedAslantHasItsFourCornersFoundAndItsColoursKept(string bookPath, string pagePath, int seed)
+    {
+        using var app = new TestApp();
+        using var package = ContentPackage.Open(demo.PackagePath(bookPath));
+        var reference = package.LoadAsset<Texture2D>($"assets/books/{bookPath}/{pagePath}/image.png")!;
+        var colouring = SyntheticallyColoured(reference);
+        var sheet = Tools.GetTextureFromPath(Path.Combine(demo.Folder, "print", bookPath, pagePath + ".png"));
+        var screen = new Resolution(1600, 1000);
+        var probe = new TextureAdjuster(new Texture2D(1600, 1000), reference, screen, false, false);
+        probe.ComputeHeightAndWidhtPhotoBorder();
+        probe.InitCornerPosition();
+        var random = new Random(seed);
+        var truth = probe.corners.Select(corner => corner.defaultPos + 20 * new System.Numerics.Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)).ToArray();
+        var photo = PhotographedSheet.Take(PhotographedSheet.Coloured(sheet, colouring), sheet.Width, sheet.Height, 1600, 1000, truth, seed);
+
+        var adjuster = new TextureAdjuster(photo, reference, screen, false, false);
+        adjuster.AdjustTexture();
+
+        Assert.DoesNotContain(app.LogTexts(LogLevel.Warning).Concat(app.LogTexts(LogLevel.Error)), line => line.Contains("Cannot find corner", StringComparison.Ordinal));
+        for (var k = 0; k < 4; k++)
+        {
+            Assert.True(System.Numerics.Vector2.Distance(adjuster.corners[k].finalPos, truth[k]) <= 5, $"{adjuster.corners[k].orientation}: found {adjuster.corners[k].finalPos}, true {truth[k]}");
+        }
+        var result = adjuster.texResult.GetPixels32();
+        var expected = colouring.GetPixels32();
+        var errors = new List<int>();
+        for (var i = 0; i < result.Length; i += 11)
+        {
+            if (expected[i].A > 0 && expected[i].R + expected[i].G + expected[i].B > 200)
+            {
+                errors.Add(Math.Max(Math.Abs(result[i].R - expected[i].R), Math.Max(Math.Abs(result[i].G - expected[i].G), Math.Abs(result[i].B - expected[i].B))));
+            }
+        }
+        errors.Sort();
+        Assert.InRange(errors[errors.Count * 9 / 10], 0, 40);
+    }
+
+    /// <summary>The page's reference coloured by the synthetic colouring, as a texture.</summary>
+    private static Texture2D SyntheticallyColoured(Texture2D reference)
+    {
+        using var bitmap = SkiaSharp.SKBitmap.Decode(reference.EncodeToPng());
+        Zorvalide.Tool.Demo.SyntheticColouring.Paint(bitmap);
+        using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        var colouring = new Texture2D(2, 2);
+        Assert.True(colouring.LoadImage(data.ToArray()));
+        return colouring;
+    }
+
+    [Fact]
+    public void TheGeneratorMakesTheSameBytesEveryTime()
+    {
+        var again = Directory.CreateTempSubdirectory("zorvalide-demo-again-").FullName;
+        try
+        {
+            new Zorvalide.Tool.Demo.DemoGenerator(TextWriter.Null).Generate(again);
+
+            var files = Directory.GetFiles(demo.Folder, "*", SearchOption.AllDirectories).Select(file => Path.GetRelativePath(demo.Folder, file)).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(files, Directory.GetFiles(again, "*", SearchOption.AllDirectories).Select(file => Path.GetRelativePath(again, file)).Order(StringComparer.Ordinal));
+            Assert.All(files, file => Assert.True(File.ReadAllBytes(Path.Combine(demo.Folder, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(again, file))), file));
+        }
+        finally
+        {
+            Directory.Delete(again, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheCatalogueHasThreeBooksOfTwelvePagesOrMoreWithTextsInEveryEditionsLanguage()
+    {
+        var books = Document["book_list"]!.AsObject();
+        Assert.Equal(["dinos", "ocean", "farm"], books.Select(book => book.Key));
+        Assert.True(books.Sum(book => book.Value!["stories"]!.AsArray().Sum(story => story!["pages"]!.AsArray().Count)) >= 12);
+        foreach (var (path, book) in books)
+        {
+            var editions = book!["book_versions"]!.AsObject();
+            Assert.Equal(Languages.Order(), editions.Select(edition => (string)edition.Value!["language"]!).Distinct().Order());
+            foreach (var story in book["stories"]!.AsArray())
+            {
+                Assert.All(editions, edition => Assert.False(string.IsNullOrWhiteSpace((string?)story!["versions"]![edition.Key]!["title"]), $"{path} {edition.Key}"));
+            }
+        }
     }
 
     private sealed class Runner : Platform.Scene.Component;

@@ -41,6 +41,7 @@ public sealed class ScenePreviewTests(DemoCatalogueFixture demo)
     {
         { "dinos", "page1" }, { "dinos", "page2" }, { "dinos", "page3" }, { "dinos", "page4" }, { "dinos", "page5" },
         { "ocean", "page1" }, { "ocean", "page2" }, { "ocean", "page3" }, { "ocean", "page4" },
+        { "farm", "page1" }, { "farm", "page2" }, { "farm", "page3" }, { "farm", "page4" },
     };
 
     [Theory]

@@ -98,6 +98,52 @@ public sealed class BookScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheLinksTypesFillThePrintButtonAndTheShopPopUpAndPrintOpensTheServersFile()
+    {
+        var links = """
+            [{"type":"print","image":"/shops/p.png","url":"/print/dinos/dinos.pdf","description":"Pages","id":71},
+             {"type":"print","image":"/shops/p.png","url":"/print/dinos/other.pdf","description":"Other pages","id":72},
+             {"type":"shop","image":"/shops/s.png","url":"https://shop.invalid/dinos","description":"Chez le libraire","id":73},
+             {"image":"/shops/s.png","url":"https://shop2.invalid/dinos","description":"En ligne","id":74},
+             {"type":"shop","image":"/shops/s.png","description":"Sans adresse","id":75},
+             {"type":"poster","image":"/shops/s.png","url":"https://poster.invalid","description":"Poster","id":76}]
+            """;
+        site.Document(Book("dinos", Edition("dinos", "fr", "fr", 101, links: links), Stories));
+
+        OpenDinos();
+
+        var infos = Screen.bookInfos;
+        Assert.True(infos.printLinkButton.ActiveSelf);
+        Assert.True(infos.shopLinkButton.ActiveSelf);
+        var shops = infos.shopBookLinksTransform.Children.Where(child => !child.IsDestroyed).Select(child => child.GetComponent<ShopBookLink>()!).ToList();
+        Assert.Equal(["https://shop.invalid/dinos", "https://shop2.invalid/dinos"], shops.Select(shop => shop.linkUrl));
+        Assert.Equal(["Chez le libraire", "En ligne"], shops.Select(shop => shop.description.Content));
+        Assert.Contains(app.LogTexts(LogLevel.Warning), line => line.Contains("\"poster\"", StringComparison.Ordinal));
+
+        Assert.True(infos.printLinkButton.GetComponent<Button>()!.Press());
+        Assert.Equal([site.BaseUrl + "/print/dinos/dinos.pdf"], app.Device.OpenedUrls);
+        Assert.Equal("71", infos.printLinkId);
+        infos.ClickBuyLink();
+        app.RunUntil(() => infos.shopBookPopUp.Group.Interactable);
+        Assert.True(shops[1].GetComponent<Button>()!.Press());
+        Assert.Equal([site.BaseUrl + "/print/dinos/dinos.pdf", "https://shop2.invalid/dinos"], app.Device.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData("//elsewhere.invalid/pages.pdf")]
+    [InlineData("/print/a b.pdf")]
+    public void APrintLinkThatLeavesTheCatalogueServerIsLeftOut(string url)
+    {
+        site.Document(Book("dinos", Edition("dinos", "fr", "fr", 101,
+            links: $$"""[{"type":"print","image":"/shops/p.png","url":"{{url}}","description":"Pages","id":71}]"""), Stories));
+
+        OpenDinos();
+
+        Assert.False(Screen.bookInfos.printLinkButton.ActiveSelf);
+        Assert.Contains(app.LogTexts(LogLevel.Error), line => line.Contains("left out", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheContentListHasARowPerStoryAndPageWithTheButtonsEachPageAllows()
     {
         OpenDinos();

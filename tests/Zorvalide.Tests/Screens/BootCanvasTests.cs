@@ -181,7 +181,7 @@ public sealed class BootCanvasTests : IDisposable
 
         Assert.Single(server.RequestedPaths);
         Assert.NotEmpty(app.LogTexts(LogLevel.Warning));
-        Assert.Equal(["dinos", "ocean"], Engine.Scene.FindComponent<Library>()!.books.Select(book => book.path));
+        Assert.Equal(["dinos", "ocean", "farm"], Engine.Scene.FindComponent<Library>()!.books.Select(book => book.path));
     }
 
     [Fact]

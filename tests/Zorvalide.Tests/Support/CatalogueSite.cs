@@ -96,8 +96,8 @@ public sealed class CatalogueSite : IDisposable
 
     /// <summary>An edition of <paramref name="book"/> for <paramref name="country"/>, its cover at /covers/{book}/{country}.png.</summary>
     public static string Edition(string book, string country, string language, int id, string title = "", string description = "D", int state = 1,
-        string publishers = "[]") =>
-        $$""" "{{country}}":{"language":"{{language}}","title":"{{(title == "" ? book + " " + country : title)}}","description":"{{description}}","state":{{state}},"hidden":false,"isbn":"978{{id}}","id":{{id}},"cover":"/covers/{{book}}/{{country}}.png","links":[],"publishers":{{publishers}}} """;
+        string publishers = "[]", string links = "[]") =>
+        $$""" "{{country}}":{"language":"{{language}}","title":"{{(title == "" ? book + " " + country : title)}}","description":"{{description}}","state":{{state}},"hidden":false,"isbn":"978{{id}}","id":{{id}},"cover":"/covers/{{book}}/{{country}}.png","links":{{links}},"publishers":{{publishers}}} """;
 
     public static byte[] Png(int width, int height, Color32 color)
     {

@@ -8,7 +8,7 @@ using Zorvalide.Platform.UI;
 namespace Zorvalide.Screens;
 
 /// <summary>The book screen's tree — cover and details, user name section, content list, shop pop-up — and the
-/// templates of its rows: "BookVersionButtonSelection", "PublisherLinkButton", "Story", "Coloring", "ColoringPreviewStory", "FacePhoto".</summary>
+/// templates of its rows: "BookVersionButtonSelection", "PublisherLinkButton", "Story", "Coloring", "ColoringPreviewStory", "FacePhoto", "ShopBookLink".</summary>
 public static class BookLayout
 {
     public static readonly Vector2 ColoringSize = new(420, 500);
@@ -28,6 +28,7 @@ public static class BookLayout
         resources.RegisterTemplate("Coloring", BuildColoring);
         resources.RegisterTemplate("ColoringPreviewStory", BuildPreview);
         resources.RegisterTemplate("FacePhoto", BuildFacePhoto);
+        resources.RegisterTemplate(BookInfos.ShopEntryTemplate, BuildShopEntry);
     }
 
     internal static BookCanvas Build(SceneObject parent, Library library, LibraryCanvas libraryCanvas)
@@ -124,7 +125,8 @@ public static class BookLayout
         Ui.Button(screen.cancelDownloadButton, Style.Coral, screen.CancelDownload, iconName: "close", radius: SmallButton / 2);
         screen.cancelDownloadButton.SetActive(false);
 
-        var infos = Ui.Node(header, "BookInfos").Place(new Vector2(0, 0), new Vector2(x + 580, 0), new Vector2(300, Style.RoundButtonSize));
+        // The print and buy buttons stand just left of the download button.
+        var infos = Ui.Node(header, "BookInfos").Place(new Vector2(1, 0), new Vector2(-buttonSize.X - 32, 0), new Vector2(2 * Style.RoundButtonSize + 24, Style.RoundButtonSize));
         screen.bookInfos = infos.AddComponent<BookInfos>();
         screen.bookInfos.printLinkButton = Ui.Node(infos, "PrintLinkButton").Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(Style.RoundButtonSize));
         Ui.Button(screen.bookInfos.printLinkButton, Style.Grape, screen.bookInfos.ClickPrintButton, iconName: "print");
@@ -231,6 +233,22 @@ public static class BookLayout
         button.Colors = colors with { Disabled = colors.Normal };
         var selection = root.AddComponent<BookVersionButtonSelection>();
         button.OnClick.AddListener(selection.OnClick);
+        return root;
+    }
+
+    private static SceneObject BuildShopEntry(SceneObject? parent)
+    {
+        var root = Ui.Node(Parent(parent), BookInfos.ShopEntryTemplate);
+        Fixed(root, 140);
+        var background = Ui.Paint(root, Style.Cream, Style.Rounded(988, 140, 32), raycastTarget: true);
+        var button = root.AddComponent<Button>();
+        button.TargetGraphic = background;
+        var link = root.AddComponent<ShopBookLink>();
+        link.image = Ui.Paint(Ui.Node(root, "Image").Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(280, 105)), Color.White);
+        link.image.PreserveAspect = true;
+        link.description = Ui.Label(Ui.Node(root, "Description").Place(new Vector2(0, 0.5f), new Vector2(330, 0), new Vector2(640, 120)),
+            "", Style.BodySize, Style.Ink, TextAnchor.MiddleLeft);
+        button.OnClick.AddListener(link.OnClick);
         return root;
     }
 
