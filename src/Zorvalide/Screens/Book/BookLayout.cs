@@ -20,6 +20,9 @@ public static class BookLayout
     private static readonly Vector2 CoverSize = new(460, 580);
     private static readonly Vector2 PageSize = new(380, 238);
 
+    // Eight editions fit on one row beside the cover.
+    private static readonly Vector2 EditionFlagSize = new(120, 80);
+
     public static void Register(ResourceRegistry resources)
     {
         resources.RegisterTemplate("BookVersionButtonSelection", BuildVersionButton);
@@ -89,8 +92,8 @@ public static class BookLayout
         screen.scrollViewDescription = Ui.Node(header, "ScrollViewDescription").Place(new Vector2(0, 1), new Vector2(x, -120), new Vector2(width, 190));
         screen.description = Ui.Label(Ui.Fill(screen.scrollViewDescription, "Description"), "", Style.BodySize, Style.SoftInk, TextAnchor.UpperLeft);
 
-        var flags = Ui.Node(header, "BookVersionSelection").Place(new Vector2(0, 1), new Vector2(x, -320), new Vector2(width, LibraryLayout.FlagSize.Y));
-        Row(flags, 24);
+        var flags = Ui.Node(header, "BookVersionSelection").Place(new Vector2(0, 1), new Vector2(x, -320), new Vector2(width, EditionFlagSize.Y));
+        Row(flags, 16);
         screen.bookVersionSelection = flags.AddComponent<BookVersionSelection>();
         screen.bookVersionSelection.horizontalRectTransform = flags;
         screen.bookVersionSelection.library = screen.library;
@@ -224,7 +227,7 @@ public static class BookLayout
     private static SceneObject BuildVersionButton(SceneObject? parent)
     {
         var root = Ui.Node(Parent(parent), "BookVersionButtonSelection");
-        RectTransform.Of(root).SizeDelta = LibraryLayout.FlagSize;
+        RectTransform.Of(root).SizeDelta = EditionFlagSize;
         var image = Ui.Paint(root, Color.White, raycastTarget: true);
         var button = root.AddComponent<Button>();
         button.TargetGraphic = image;
