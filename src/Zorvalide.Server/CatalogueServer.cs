@@ -89,6 +89,7 @@ public sealed class CatalogueServer : IAsyncDisposable
             // A whole document answer fits in the connection's buffer: its write completes without waiting for the client.
             options.Limits.MaxResponseBufferSize = MaxResponseBufferBytes;
         });
+        builder.Services.AddSingleton<RequestLogWriter>();
         builder.Services.Configure<ForwardedHeadersOptions>(options => options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto);
         IUploadStore store = database is { Length: > 0 } ? await PostgresUploadStore.OpenAsync(database, storage) : new SqliteUploadStore(storage);
         WebApplication built;
