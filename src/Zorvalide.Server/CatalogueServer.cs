@@ -89,6 +89,9 @@ public sealed class CatalogueServer : IAsyncDisposable
             // A whole document answer fits in the connection's buffer: its write completes without waiting for the client.
             options.Limits.MaxResponseBufferSize = MaxResponseBufferBytes;
         });
+        // The host's own per-request diagnostics (an activity and a log scope made for every request while any
+        // of its levels is on) log nothing above Debug; the request log says what they would.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.AddSingleton<RequestLogWriter>();
         builder.Services.Configure<ForwardedHeadersOptions>(options => options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto);
         IUploadStore store = database is { Length: > 0 } ? await PostgresUploadStore.OpenAsync(database, storage) : new SqliteUploadStore(storage);
@@ -178,8 +181,12 @@ public sealed class CatalogueServer : IAsyncDisposable
         var uploads = new UploadEndpoints(store);
         app.Lifetime.ApplicationStopped.Register(files.Dispose);
 
-        // Behind a proxy on this machine, links are built from the host and scheme the client used.
-        app.UseForwardedHeaders();
+        // Behind a proxy on this machine, links are built from the host and scheme the client used. The
+        // middleware makes an endpoint object for every request it sees: it sees only those that need it.
+        app.UseWhen(
+            context => context.Request.Headers.ContainsKey(ForwardedHeadersDefaults.XForwardedForHeaderName)
+                || context.Request.Headers.ContainsKey(ForwardedHeadersDefaults.XForwardedProtoHeaderName),
+            branch => branch.UseForwardedHeaders());
         app.UseMiddleware<RequestLog>();
         app.UseRouting();
         // The catalogue's files answer whatever no endpoint takes; the provider keeps requests inside the folder.

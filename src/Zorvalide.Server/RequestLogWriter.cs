@@ -7,7 +7,8 @@ namespace Zorvalide.Server;
 
 /// <summary>
 /// Writes the request log to standard error, one JSON object a line in the form of the host's JSON console
-/// logs (category "Zorvalide.Server.RequestLog", event 1, the message and its fields under "State"). Entries
+/// logs (category "Zorvalide.Server.RequestLog", event 1, the message and its fields under "State", without
+/// the message template, the same on every line). Entries
 /// are queued and written by one task in blocks, as many lines a write as have come, so a request never
 /// waits for the log. When the queue is full, entries are dropped and a line says how many.
 /// </summary>
@@ -16,12 +17,12 @@ internal sealed class RequestLogWriter : IAsyncDisposable
     private const int Capacity = 64 * 1024;
     private const int BlockBytes = 64 * 1024;
     private const string Category = "Zorvalide.Server.RequestLog";
-    private const string Template = "{Method} {Path} answered {StatusCode} in {ElapsedMs} ms to {Client} (connection {Connection})";
 
-    private readonly Channel<RequestLogEntry> queue = Channel.CreateBounded<RequestLogEntry>(
-        new BoundedChannelOptions(Capacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    // Lock-free for the requests that add to it; bounded by the count of entries waiting.
+    private readonly Channel<RequestLogEntry> queue = Channel.CreateUnbounded<RequestLogEntry>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Stream output;
     private readonly Task writing;
+    private long waiting;
     private long dropped;
 
     public RequestLogWriter()
@@ -37,8 +38,9 @@ internal sealed class RequestLogWriter : IAsyncDisposable
 
     public void Add(in RequestLogEntry entry)
     {
-        if (!queue.Writer.TryWrite(entry))
+        if (Interlocked.Increment(ref waiting) > Capacity || !queue.Writer.TryWrite(entry))
         {
+            Interlocked.Decrement(ref waiting);
             Interlocked.Increment(ref dropped);
         }
     }
@@ -62,6 +64,7 @@ internal sealed class RequestLogWriter : IAsyncDisposable
             {
                 while (reader.TryRead(out var entry))
                 {
+                    Interlocked.Decrement(ref waiting);
                     if (text.Length < entry.Path.Length + 256)
                     {
                         text = new char[entry.Path.Length + 256];
@@ -116,7 +119,6 @@ internal sealed class RequestLogWriter : IAsyncDisposable
         json.WriteNumber("ElapsedMs", entry.ElapsedMs);
         json.WriteString("Client", client[..clientLength]);
         json.WriteString("Connection", entry.Connection);
-        json.WriteString("{OriginalFormat}", Template);
         json.WriteEndObject();
         json.WriteEndObject();
         json.Flush();
