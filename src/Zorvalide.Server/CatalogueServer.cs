@@ -23,6 +23,7 @@ namespace Zorvalide.Server;
 public sealed class CatalogueServer : IAsyncDisposable
 {
     private const long MaxRequestBytes = 512L * 1024 * 1024;
+    private const long MaxResponseBufferBytes = 1024 * 1024;
 
     private WebApplication? app;
 
@@ -81,7 +82,17 @@ public sealed class CatalogueServer : IAsyncDisposable
             throw new ArgumentException($"The storage folder {storage} must not be inside the catalogue folder {catalogue}.", nameof(storageDir));
         }
         CheckDocument(Path.Combine(catalogue, CatalogueDocument.FileName));
-        builder.WebHost.ConfigureKestrel(options => options.Limits.MaxRequestBodySize = MaxRequestBytes);
+        builder.WebHost.ConfigureKestrel(options =>
+        {
+            options.AddServerHeader = false;
+            options.Limits.MaxRequestBodySize = MaxRequestBytes;
+            // A whole document answer fits in the connection's buffer: its write completes without waiting for the client.
+            options.Limits.MaxResponseBufferSize = MaxResponseBufferBytes;
+        });
+        // The host's own per-request diagnostics (an activity and a log scope made for every request while any
+        // of its levels is on) log nothing above Debug; the request log says what they would.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        builder.Services.AddSingleton<RequestLogWriter>();
         builder.Services.Configure<ForwardedHeadersOptions>(options => options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto);
         IUploadStore store = database is { Length: > 0 } ? await PostgresUploadStore.OpenAsync(database, storage) : new SqliteUploadStore(storage);
         WebApplication built;
@@ -165,13 +176,17 @@ public sealed class CatalogueServer : IAsyncDisposable
 
     private static void Map(WebApplication app, string catalogue, IUploadStore store)
     {
-        var document = new CatalogueDocument(Path.Combine(catalogue, CatalogueDocument.FileName));
-        var uploads = new UploadEndpoints(store);
         var files = new CatalogueFiles(catalogue);
+        var document = new CatalogueDocument(Path.Combine(catalogue, CatalogueDocument.FileName), path => files.RealFile(path) != null);
+        var uploads = new UploadEndpoints(store);
         app.Lifetime.ApplicationStopped.Register(files.Dispose);
 
-        // Behind a proxy on this machine, links are built from the host and scheme the client used.
-        app.UseForwardedHeaders();
+        // Behind a proxy on this machine, links are built from the host and scheme the client used. The
+        // middleware makes an endpoint object for every request it sees: it sees only those that need it.
+        app.UseWhen(
+            context => context.Request.Headers.ContainsKey(ForwardedHeadersDefaults.XForwardedForHeaderName)
+                || context.Request.Headers.ContainsKey(ForwardedHeadersDefaults.XForwardedProtoHeaderName),
+            branch => branch.UseForwardedHeaders());
         app.UseMiddleware<RequestLog>();
         app.UseRouting();
         // The catalogue's files answer whatever no endpoint takes; the provider keeps requests inside the folder.
@@ -184,9 +199,7 @@ public sealed class CatalogueServer : IAsyncDisposable
         }));
 
         // Served from memory, read again when the file changes; a link out of the folder is not followed.
-        app.MapGet("/api/app_data_v3.json", () => document.Exists && files.RealFile(document.Path) != null && document.Current() is { } current
-            ? Results.Bytes(current.Bytes, "application/json", lastModified: current.Written, entityTag: current.Tag)
-            : Results.NotFound());
+        app.MapGet("/api/app_data_v3.json", new DocumentEndpoint(document).Answer);
 
         app.MapGet("/privacy_policy", () =>
         {
@@ -195,12 +208,12 @@ public sealed class CatalogueServer : IAsyncDisposable
         });
 
         app.MapGet("/q/", (HttpRequest request) =>
-            request.Query["i"].ToString() is { Length: > 0 } id && document.Exists && document.FindEdition(id) is { } edition
+            request.Query["i"].ToString() is { Length: > 0 } id && document.FindEdition(id) is { } edition
                 ? Results.Redirect("/books/" + Uri.EscapeDataString(edition.ServerId))
                 : Html(HtmlPages.NotFound("No book has this code."), StatusCodes.Status404NotFound));
 
         app.MapGet("/books/{serverId}", (string serverId) =>
-            document.Exists && document.FindEdition(serverId) is { } edition
+            document.FindEdition(serverId) is { } edition
                 ? Html(HtmlPages.Edition(edition))
                 : Html(HtmlPages.NotFound("No book has this code."), StatusCodes.Status404NotFound));
 

@@ -1,21 +1,20 @@
 using System.Diagnostics;
-using System.Diagnostics.CodeAnalysis;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace Zorvalide.Server;
 
-/// <summary>One structured log entry per request: method, path, status, duration and the client's address.</summary>
-internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLog> logger)
+/// <summary>
+/// One structured log entry per request: method, path, status, duration, the client's address and the
+/// connection. Logged when the category's level lets information through; the request only hands its
+/// facts to the <see cref="RequestLogWriter"/>, which formats and writes them apart from it.
+/// </summary>
+internal sealed class RequestLog(RequestDelegate next, ILogger<RequestLog> logger, RequestLogWriter writer)
 {
-    [SuppressMessage("Performance", "CA1873", Justification = "A request is timed and logged only when information is logged.")]
-    public async Task InvokeAsync(HttpContext context)
+    public Task InvokeAsync(HttpContext context) => logger.IsEnabled(LogLevel.Information) ? LoggedAsync(context) : next(context);
+
+    private async Task LoggedAsync(HttpContext context)
     {
-        if (!logger.IsEnabled(LogLevel.Information))
-        {
-            await next(context);
-            return;
-        }
         var started = Stopwatch.GetTimestamp();
         try
         {
@@ -23,11 +22,8 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
         }
         finally
         {
-            Answered(logger, context.Request.Method, context.Request.Path.Value ?? "", context.Response.StatusCode,
-                Stopwatch.GetElapsedTime(started).TotalMilliseconds, context.Connection.RemoteIpAddress?.ToString() ?? "", context.TraceIdentifier);
+            writer.Add(new RequestLogEntry(DateTime.UtcNow, context.Request.Method, context.Request.Path.Value ?? "", context.Response.StatusCode,
+                Stopwatch.GetElapsedTime(started).TotalMilliseconds, context.Connection.RemoteIpAddress, context.Connection.Id));
         }
     }
-
-    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} answered {StatusCode} in {ElapsedMs} ms to {Client} ({RequestId})")]
-    private static partial void Answered(ILogger logger, string method, string path, int statusCode, double elapsedMs, string client, string requestId);
 }

@@ -51,6 +51,39 @@ public sealed partial class ServerProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task EachRequestIsLoggedAsOneJsonLine()
+    {
+        File.WriteAllText(Path.Combine(root, "catalogue", "app_data_v3.json"), ServerFixture.Document);
+        var server = Start();
+        var baseUrl = await BaseUrlAsync(server);
+        using (var client = new HttpClient())
+        {
+            using var document = await client.GetAsync(baseUrl + "/api/app_data_v3.json");
+            using var missing = await client.GetAsync(baseUrl + "/no/%22such%22%0Afile");
+        }
+
+        using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+        var lines = (await server.StandardError.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var requests = lines.Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement)
+            .Where(entry => entry.GetProperty("Category").GetString() == "Zorvalide.Server.RequestLog")
+            .Select(entry => entry.GetProperty("State"))
+            .ToList();
+
+        Assert.Equal(["/api/app_data_v3.json", "/no/\"such\"\nfile"], requests.Select(state => state.GetProperty("Path").GetString()));
+        Assert.Equal([200, 404], requests.Select(state => state.GetProperty("StatusCode").GetInt32()));
+        Assert.All(requests, state =>
+        {
+            Assert.Equal("GET", state.GetProperty("Method").GetString());
+            Assert.Equal("127.0.0.1", state.GetProperty("Client").GetString());
+            Assert.True(state.GetProperty("ElapsedMs").GetDouble() >= 0);
+            Assert.NotEmpty(state.GetProperty("Connection").GetString()!);
+        });
+    }
+
+    [Fact]
     public async Task ServerRefusesACatalogueWhoseDocumentIsNoObject()
     {
         var document = Path.Combine(root, "catalogue", "app_data_v3.json");

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Microsoft.Net.Http.Headers;
 using Zorvalide.Content;
 using Zorvalide.Platform.Json;
 
@@ -7,50 +6,87 @@ namespace Zorvalide.Server.Catalogue;
 
 /// <summary>
 /// The catalogue folder's app-data document: its bytes, its entity tag (a hash of the bytes, so every
-/// instance serving the same file gives the same tag), and its editions by server id. All are worked out
-/// again whenever the file changes, so a publisher can replace the document while the server runs.
+/// instance serving the same file gives the same tag), and its editions by server id. Each use checks the
+/// file's stamp (one stat call) and works them out again when the file has changed or been replaced, so a
+/// publisher can replace the document while the server runs and the next answer is the new one.
 /// </summary>
-internal sealed class CatalogueDocument(string path)
+internal sealed class CatalogueDocument(string path, Func<string, bool> servable)
 {
     public const string FileName = "app_data_v3.json";
 
+    /// <summary>
+    /// A file's time has the granularity of its file system (a clock tick, up to 2 s on some), so a write in
+    /// the same tick as the one read can leave the stamp as it was. A file read less than this after its time
+    /// is read again at each use until a read starts this long after it, from when on any write changes the stamp.
+    /// </summary>
+    private static readonly TimeSpan TimeGranularity = TimeSpan.FromSeconds(2);
+
+    private readonly NativePath file = new(path);
     private readonly Lock gate = new();
-    private (long Length, DateTime Written) seen;
-    private DocumentSnapshot? current;
-    private Dictionary<string, Edition> editions = [];
+    private volatile State? state;
 
-    public string Path { get; } = path;
+    public string Path => file.Text;
 
-    public bool Exists => File.Exists(Path);
+    /// <summary>The document as it is now: its bytes, tag and time of writing; null when it is missing or may not be served.</summary>
+    public DocumentSnapshot? Current() => Refresh()?.Snapshot;
 
-    /// <summary>The document as it is now: its bytes, tag and time of writing.</summary>
-    public DocumentSnapshot Current()
+    public Edition? FindEdition(string serverId) => Refresh()?.Editions.GetValueOrDefault(serverId);
+
+    private State? Refresh()
     {
-        Refresh();
-        return current!;
-    }
-
-    public Edition? FindEdition(string serverId)
-    {
-        Refresh();
-        return editions.GetValueOrDefault(serverId);
-    }
-
-    private void Refresh()
-    {
-        var info = new FileInfo(Path);
-        lock (gate)
+        var started = DateTime.UtcNow.Ticks;
+        if (FileStamp.Read(file) is not { } stamp)
         {
-            if (current != null && seen == (info.Length, info.LastWriteTimeUtc))
-            {
-                return;
-            }
-            var bytes = File.ReadAllBytes(Path);
-            var tag = new EntityTagHeaderValue("\"" + Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16)) + "\"");
-            current = new DocumentSnapshot(bytes, tag, new DateTimeOffset(info.LastWriteTimeUtc));
-            editions = ReadEditions(bytes);
-            seen = (info.Length, info.LastWriteTimeUtc);
+            return null;
         }
+        var seen = state;
+        if (seen == null || !seen.Holds(stamp))
+        {
+            lock (gate)
+            {
+                seen = state;
+                if (seen == null || !seen.Holds(stamp))
+                {
+                    seen = Read(stamp, started, seen);
+                    state = seen;
+                }
+            }
+        }
+        return seen.Snapshot != null ? seen : null;
+    }
+
+    /// <summary>Reads the file whose stamp, taken after <paramref name="started"/>, was <paramref name="stamp"/>; a
+    /// change while it is read gives the next use another stamp, or falls within the time granularity.</summary>
+    private State Read(FileStamp stamp, long started, State? previous)
+    {
+        // A link out of the folder is not followed; the stamp is the target's, so a link changed is a new stamp.
+        if (!servable(Path))
+        {
+            return new State(stamp, started, null, []);
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return new State(stamp, started, null, []);
+        }
+        if (previous?.Snapshot is { } same && same.Identity.Bytes.AsSpan().SequenceEqual(bytes))
+        {
+            return previous with { Stamp = stamp, Started = started };
+        }
+        var snapshot = new DocumentSnapshot(bytes, Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16)), new DateTimeOffset(stamp.Modified, TimeSpan.Zero));
+        _ = Task.Run(snapshot.Compress);
+        return new State(stamp, started, snapshot, ReadEditions(bytes));
+    }
+
+    /// <summary>The file as read from <see cref="Started"/> on (UTC ticks); its snapshot is null when it may not be served.</summary>
+    private sealed record State(FileStamp Stamp, long Started, DocumentSnapshot? Snapshot, Dictionary<string, Edition> Editions)
+    {
+        /// <summary>Whether this is still the file that has <paramref name="now"/> as its stamp.</summary>
+        public bool Holds(FileStamp now) => Stamp == now && Started - Stamp.Modified >= TimeGranularity.Ticks;
     }
 
     /// <summary>The editions by the id text the app reads from a QR code, read as the app reads them; a book or

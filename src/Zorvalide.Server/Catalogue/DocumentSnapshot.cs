@@ -1,6 +1,61 @@
+using System.IO.Compression;
+using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
 
 namespace Zorvalide.Server.Catalogue;
 
-/// <summary>The app-data document as read at one moment: its bytes, their tag, and when the file was written.</summary>
-internal sealed record DocumentSnapshot(byte[] Bytes, EntityTagHeaderValue Tag, DateTimeOffset Written);
+/// <summary>
+/// The app-data document as read at one moment: its bytes, their tag, when the file was written, and,
+/// once compressed, the same bytes in Brotli and gzip. The compressed forms are made after the snapshot is
+/// installed, so a changed document is served at once, uncompressed until they are ready.
+/// </summary>
+internal sealed class DocumentSnapshot
+{
+    private Representation? brotli;
+    private Representation? gzip;
+
+    public DocumentSnapshot(byte[] bytes, string hash, DateTimeOffset written)
+    {
+        Identity = new Representation(bytes, "\"" + hash + "\"", null);
+        Hash = hash;
+        Written = written;
+        LastModified = new StringValues(HeaderUtilities.FormatDate(written));
+    }
+
+    public Representation Identity { get; }
+
+    /// <summary>The content hash that every tag of this document is made from.</summary>
+    public string Hash { get; }
+
+    public DateTimeOffset Written { get; }
+
+    public StringValues LastModified { get; }
+
+    public Representation? Brotli => Volatile.Read(ref brotli);
+
+    public Representation? Gzip => Volatile.Read(ref gzip);
+
+    /// <summary>Makes the compressed forms, each kept only when it is smaller than the document.</summary>
+    public void Compress()
+    {
+        var bytes = Identity.Bytes;
+        if (Compressed(bytes, stream => new BrotliStream(stream, CompressionLevel.SmallestSize, leaveOpen: true)) is { } br)
+        {
+            Volatile.Write(ref brotli, new Representation(br, "\"" + Hash + "-br\"", "br"));
+        }
+        if (Compressed(bytes, stream => new GZipStream(stream, CompressionLevel.SmallestSize, leaveOpen: true)) is { } gz)
+        {
+            Volatile.Write(ref gzip, new Representation(gz, "\"" + Hash + "-gzip\"", "gzip"));
+        }
+    }
+
+    private static byte[]? Compressed(byte[] bytes, Func<Stream, Stream> compressor)
+    {
+        using var buffer = new MemoryStream();
+        using (var stream = compressor(buffer))
+        {
+            stream.Write(bytes);
+        }
+        return buffer.Length < bytes.Length ? buffer.ToArray() : null;
+    }
+}
