@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Zorvalide.Platform.Storage;
@@ -158,6 +159,8 @@ public sealed class WebRequest : IDisposable
             ConnectTimeout = timeout,
             AllowAutoRedirect = true,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+            // The catalogue document comes compressed where the server offers it; body bounds count decoded bytes.
+            AutomaticDecompression = DecompressionMethods.Brotli | DecompressionMethods.GZip,
         })
         {
             Timeout = Timeout.InfiniteTimeSpan,

@@ -14,6 +14,7 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
     private readonly EngineServices stalling = new() { Http = { IdleTimeout = TimeSpan.FromSeconds(0.5) } };
     private readonly EngineServices trickled = new() { Http = { IdleTimeout = TimeSpan.FromSeconds(1) } };
     private readonly EngineServices bounded = new() { Http = { MaxFileBodyBytes = Bound, MaxMemoryBodyBytes = Bound } };
+    private static readonly byte[] CompressedZeros = Brotli(new byte[3 * Bound]);
     private LoopbackServer server = null!;
 
     private string Destination => Path.Combine(folder, "cache", "book.zip");
@@ -60,6 +61,12 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
                 {
                     await context.Response.Body.WriteAsync(Chunk, context.RequestAborted);
                 }
+            });
+            app.MapGet("/brotli-bomb", async context =>
+            {
+                // A few kilobytes on the wire that decode to three times the bound.
+                context.Response.Headers.ContentEncoding = "br";
+                await context.Response.Body.WriteAsync(CompressedZeros);
             });
             app.MapGet("/at-bound", () => Results.Bytes(new byte[Bound], "application/zip"));
         });
@@ -110,6 +117,7 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
     [Theory]
     [InlineData("/claims-20-gb", "The answer declares 21474836480 bytes, more than the 1048576 taken")]
     [InlineData("/too-large", "The answer holds more than the 1048576 bytes taken")]
+    [InlineData("/brotli-bomb", "The answer holds more than the 1048576 bytes taken")]
     public void ABodyOverTheBoundIsRefusedBeforeItIsStored(string path, string error)
     {
         using (bounded.Enter())
@@ -166,4 +174,14 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
 
     private static async Task Forever(HttpContext context) =>
         await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { });
+
+    private static byte[] Brotli(byte[] data)
+    {
+        using var compressed = new MemoryStream();
+        using (var brotli = new System.IO.Compression.BrotliStream(compressed, System.IO.Compression.CompressionLevel.Optimal))
+        {
+            brotli.Write(data);
+        }
+        return compressed.ToArray();
+    }
 }

@@ -25,6 +25,17 @@ public sealed class WebRequestTests : IAsyncLifetime
         {
             app.MapGet("/text", () => Results.Text("héllo ✓ \\n", "text/plain; charset=utf-8"));
             app.MapGet("/bytes", () => Results.Bytes(Binary, "application/octet-stream"));
+            app.MapGet("/compressed", async context =>
+            {
+                var accepted = context.Request.Headers.AcceptEncoding.ToString();
+                context.Response.Headers.ContentEncoding = "gzip";
+                using var body = new MemoryStream();
+                using (var gzip = new System.IO.Compression.GZipStream(body, System.IO.Compression.CompressionLevel.Optimal))
+                {
+                    gzip.Write(Encoding.UTF8.GetBytes("accepted: " + accepted));
+                }
+                await context.Response.Body.WriteAsync(body.ToArray());
+            });
             app.MapGet("/missing", () => Results.Text("no such page", statusCode: 404));
             app.MapGet("/gated", async context =>
             {
@@ -81,6 +92,17 @@ public sealed class WebRequestTests : IAsyncLifetime
         using var request = WebRequest.Get(server.Url("/bytes")).SendAndWait();
 
         Assert.Equal(Binary, request.Data);
+    }
+
+    [Fact]
+    public void ACompressedAnswerIsOfferedAndDecoded()
+    {
+        using var request = WebRequest.Get(server.Url("/compressed")).SendAndWait();
+
+        Assert.Null(request.Error);
+        Assert.Contains("gzip", request.Text, StringComparison.Ordinal);
+        Assert.Contains("br", request.Text, StringComparison.Ordinal);
+        Assert.StartsWith("accepted: ", request.Text, StringComparison.Ordinal);
     }
 
     [Fact]
