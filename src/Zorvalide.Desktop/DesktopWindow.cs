@@ -137,6 +137,10 @@ internal sealed class DesktopWindow : IDisposable
             }
             else
             {
+                // An idle frame takes the next step of the renderer's warm-up, so that no scene's first frame compiles shaders,
+                // and uploads what a scene being loaded will draw.
+                scenes.WarmUpStep();
+                scenes.Prepare(scene);
                 // The window keeps the last picture; only the input needs reading.
                 Raylib.PollInputEvents();
             }
