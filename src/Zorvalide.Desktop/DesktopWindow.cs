@@ -8,8 +8,8 @@ using Zorvalide.Desktop.Rendering;
 using Zorvalide.Desktop.Rendering3D;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.UI;
-using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
 using RlColor = Raylib_cs.Color;
 
 namespace Zorvalide.Desktop;
@@ -102,7 +102,7 @@ internal sealed class DesktopWindow : IDisposable
             input.Feed(uiInput, device, height);
             device.RaiseFailedOpens();
             filePicker.Update();
-            foreach (var canvas in scene.FindComponents<Canvas>(includeInactive: true))
+            foreach (var canvas in scene.Services.Extension<SceneCanvases>().All)
             {
                 canvas.ScreenSize = new Vector2(width, height);
                 canvas.TextMeasurer = measurer;
@@ -111,7 +111,7 @@ internal sealed class DesktopWindow : IDisposable
 
             var changed = renderer.Record(scene, width, height, scene.Clock.Time);
             // A 3D scene moves on every frame.
-            var showing3D = scene.FindComponents<Camera3D>().Any(camera => camera.Enabled);
+            var showing3D = scene.Services.Extension<EnabledCameras>().All.Count > 0;
             var first = sinceFirstFrame == null;
             sinceFirstFrame ??= Stopwatch.StartNew();
             var screenshotDue = options.ScreenshotPath != null && sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAfter;

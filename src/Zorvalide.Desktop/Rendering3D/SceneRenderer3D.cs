@@ -86,7 +86,7 @@ public sealed unsafe class SceneRenderer3D : IDisposable
     public void Draw(Platform.Scene.Scene scene, int windowWidth, int windowHeight)
     {
         Prepare(scene);
-        foreach (var camera in scene.FindComponents<Camera3D>().Where(camera => camera.Enabled).OrderBy(camera => camera.Depth))
+        foreach (var camera in scene.Services.Extension<EnabledCameras>().All.OrderBy(camera => camera.Depth).ToList())
         {
             Draw(scene, camera, windowWidth, windowHeight);
         }
