@@ -54,9 +54,12 @@ public static class SyntheticAppData
         return stream.ToArray();
     }
 
+    /// <summary>The path of book number <paramref name="b"/>.</summary>
+    public static string BookPath(int b) => $"book_{b:D5}";
+
     private static void WriteBook(Utf8JsonWriter json, Random random, int b, int editions)
     {
-        var path = $"book_{b:D5}";
+        var path = BookPath(b);
         json.WriteStartObject(path);
         json.WriteString("path", path);
         json.WriteNumber("index", b);

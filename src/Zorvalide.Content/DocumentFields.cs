@@ -3,6 +3,7 @@ using Zorvalide.Platform.Json;
 namespace Zorvalide.Content;
 
 /// <summary>Reads the fields a document must hold: a missing field or one of another kind makes the document invalid.</summary>
+/// <remarks>The <see cref="JsonNode"/> forms read a parsed document in place, with the same checks and messages.</remarks>
 public static class DocumentFields
 {
     public static JsonValue RequireObject(this JsonValue json, string key) => OfKind(json, key, JsonKind.Object);
@@ -11,12 +12,6 @@ public static class DocumentFields
 
     public static string RequireText(this JsonValue json, string key) => OfKind(json, key, JsonKind.String).AsString;
 
-    /// <summary>A text field checked now, to be read when needed.</summary>
-    public static JsonValue RequireTextValue(this JsonValue json, string key) => OfKind(json, key, JsonKind.String);
-
-    /// <summary>A number field checked now, to be read when needed.</summary>
-    public static JsonValue RequireNumberValue(this JsonValue json, string key) => OfKind(json, key, JsonKind.Number);
-
     public static float RequireNumber(this JsonValue json, string key) => OfKind(json, key, JsonKind.Number).AsFloat;
 
     /// <summary>A number truncated toward zero to a 32-bit integer.</summary>
@@ -24,13 +19,31 @@ public static class DocumentFields
 
     public static bool RequireFlag(this JsonValue json, string key) => OfKind(json, key, JsonKind.Bool).AsBool;
 
+    public static JsonNode RequireObject(this JsonNode json, string key) => Checked(json.Require(key), key, JsonKind.Object);
+
+    public static JsonNode RequireList(this JsonNode json, string key) => Checked(json.Require(key), key, JsonKind.Array);
+
+    public static string RequireText(this JsonNode json, string key) => Checked(json.Require(key), key, JsonKind.String).AsString;
+
+    /// <summary>A number truncated toward zero to a 32-bit integer.</summary>
+    public static int RequireInteger(this JsonNode json, string key) => (int)Checked(json.Require(key), key, JsonKind.Number).AsFloat;
+
+    /// <summary>A field picked out by <see cref="JsonNode.Gather"/>, checked as the Require forms check it.</summary>
+    public static JsonNode Checked(this JsonNode value, string key, JsonKind kind)
+    {
+        if (!value.Exists)
+        {
+            throw new JsonDataException($"Missing field \"{key}\"");
+        }
+        return value.Kind == kind ? value : throw WrongKind(key, kind, value.Kind);
+    }
+
     private static JsonValue OfKind(JsonValue json, string key, JsonKind kind)
     {
         var value = json.Require(key);
-        if (value.Kind != kind)
-        {
-            throw new JsonDataException($"The field \"{key}\" must be of kind {kind} but is {value.Kind}");
-        }
-        return value;
+        return value.Kind == kind ? value : throw WrongKind(key, kind, value.Kind);
     }
+
+    private static JsonDataException WrongKind(string key, JsonKind expected, JsonKind found) =>
+        new($"The field \"{key}\" must be of kind {expected} but is {found}");
 }

@@ -1,37 +1,49 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Zorvalide.Platform.Json;
 
 namespace Zorvalide.Content;
 
 /// <summary>An edition of a book ("book_versions" → country code): every field is checked when it is read.</summary>
-/// <remarks>The texts are decoded on first use, since a catalogue build reads thousands of editions of which a screen shows a few.</remarks>
+/// <remarks>Every field is checked at once; the texts but the language are decoded on first use, straight from the
+/// document's bytes, since a catalogue build reads thousands of editions of which a screen shows a few.</remarks>
 public sealed class EditionEntry
 {
-    private readonly JsonValue titleValue;
-    private readonly JsonValue descriptionValue;
-    private readonly JsonValue isbnValue;
-    private readonly JsonValue idValue;
-    private readonly JsonValue coverValue;
+    private static readonly JsonFieldSet Names = new("language", "title", "description", "state", "hidden", "isbn", "id", "country_restriction", "cover");
+
+    private readonly JsonNode titleValue;
+    private readonly JsonNode descriptionValue;
+    private readonly JsonNode isbnValue;
+    private readonly JsonNode coverValue;
+    private readonly float id;
+    private string? title;
+    private string? description;
+    private string? isbn;
+    private string? cover;
     private string? serverIdText;
 
-    private EditionEntry(JsonValue json)
+    private EditionEntry(JsonNode json)
     {
-        Json = json;
-        Language = json.RequireText("language");
-        titleValue = json.RequireTextValue("title");
-        descriptionValue = json.RequireTextValue("description");
-        State = json.RequireInteger("state");
-        IsHidden = json.RequireFlag("hidden");
-        isbnValue = json.RequireTextValue("isbn");
-        idValue = json.RequireNumberValue("id");
-        if (json["country_restriction"] != null)
+        json.ExpectObjectFor("language");
+        var gathered = default(GatheredFields);
+        Span<JsonNode> fields = gathered;
+        json.Gather(Names, fields);
+        Language = fields[0].Checked("language", JsonKind.String).AsStringOf(Codes);
+        titleValue = fields[1].Checked("title", JsonKind.String);
+        descriptionValue = fields[2].Checked("description", JsonKind.String);
+        State = (int)fields[3].Checked("state", JsonKind.Number).AsFloat;
+        IsHidden = fields[4].Checked("hidden", JsonKind.Bool).AsBool;
+        isbnValue = fields[5].Checked("isbn", JsonKind.String);
+        id = fields[6].Checked("id", JsonKind.Number).AsFloat;
+        if (fields[7].Exists)
         {
-            CountryRestriction = [.. json.RequireText("country_restriction").Split(',')];
+            CountryRestriction = [.. fields[7].Checked("country_restriction", JsonKind.String).AsString.Split(',')];
         }
-        coverValue = json.RequireTextValue("cover");
+        coverValue = fields[8].Checked("cover", JsonKind.String);
     }
 
-    public JsonValue Json { get; }
+    /// <summary>The country and language codes of the catalogue, which entries share instead of holding copies.</summary>
+    public static IReadOnlyList<string> Codes { get; } = ["fr", "ca", "en", "us", "de", "kr", "ch", "cht"];
 
     public string Language { get; }
 
@@ -43,21 +55,30 @@ public sealed class EditionEntry
     /// <summary>The countries the edition is restricted to, or none.</summary>
     public IReadOnlyList<string>? CountryRestriction { get; }
 
-    public string Title => titleValue.AsString;
+    public string Title => title ??= titleValue.AsString;
 
-    public string Description => descriptionValue.AsString;
+    public string Description => description ??= descriptionValue.AsString;
 
-    public string Isbn => isbnValue.AsString;
+    public string Isbn => isbn ??= isbnValue.AsString;
 
     /// <summary>The cover's location relative to the server's base URL.</summary>
-    public string Cover => coverValue.AsString;
+    public string Cover => cover ??= coverValue.AsString;
 
     /// <summary>The id text a QR code carries: see <see cref="ServerIdOf"/>.</summary>
-    public string ServerId => serverIdText ??= ServerIdOf(idValue.AsFloat);
+    public string ServerId => serverIdText ??= ServerIdOf(id);
 
     /// <exception cref="JsonDataException">A field is missing or of another kind.</exception>
-    public static EditionEntry Read(JsonValue json) => new(json);
+    public static EditionEntry Read(JsonValue json) => new(JsonNode.Of(json));
+
+    /// <exception cref="JsonDataException">A field is missing or of another kind.</exception>
+    public static EditionEntry Read(JsonNode json) => new(json);
 
     /// <summary>"id" as a single-precision number in general format, 7 digits at most: 412 gives "412".</summary>
     public static string ServerIdOf(float id) => id.ToString("G7", CultureInfo.InvariantCulture);
+
+    [InlineArray(9)]
+    private struct GatheredFields
+    {
+        private JsonNode first;
+    }
 }

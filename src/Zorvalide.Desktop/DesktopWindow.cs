@@ -9,8 +9,8 @@ using Zorvalide.Desktop.Rendering3D;
 using Zorvalide.Desktop.Video;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Scene;
+using Zorvalide.Platform.Scene3D;
 using Zorvalide.Platform.UI;
-using Camera3D = Zorvalide.Platform.Scene3D.Camera3D;
 using RlColor = Raylib_cs.Color;
 
 namespace Zorvalide.Desktop;
@@ -104,7 +104,7 @@ internal sealed class DesktopWindow : IDisposable
             device.RaiseFailedOpens();
             filePicker.Update();
             video.Update();
-            foreach (var canvas in scene.FindComponents<Canvas>(includeInactive: true))
+            foreach (var canvas in scene.Services.Extension<SceneCanvases>().All)
             {
                 canvas.ScreenSize = new Vector2(width, height);
                 canvas.TextMeasurer = measurer;
@@ -114,7 +114,7 @@ internal sealed class DesktopWindow : IDisposable
 
             var changed = renderer.Record(scene, width, height, scene.Clock.Time);
             // A 3D scene moves on every frame.
-            var showing3D = scene.FindComponents<Camera3D>().Any(camera => camera.Enabled);
+            var showing3D = scene.Services.Extension<EnabledCameras>().All.Count > 0;
             var first = sinceFirstFrame == null;
             sinceFirstFrame ??= Stopwatch.StartNew();
             var screenshotDue = options.ScreenshotPath != null && sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAfter;
@@ -144,6 +144,10 @@ internal sealed class DesktopWindow : IDisposable
             }
             else
             {
+                // An idle frame takes the next step of the renderer's warm-up, so that no scene's first frame compiles shaders,
+                // and uploads what a scene being loaded will draw.
+                scenes.WarmUpStep();
+                scenes.Prepare(scene);
                 // The window keeps the last picture; only the input needs reading.
                 Raylib.PollInputEvents();
                 if (video.Recorder.IsRecording)

@@ -166,6 +166,7 @@ public sealed class ScenePreview : IDisposable
         speakers = SdlAudioOutput.Open(scene.Services.Audio!);
         textures = new PreviewTextures();
         renderer = new SceneRenderer3D(textures.Get);
+        renderer.WarmUp();
         return true;
     }
 
@@ -177,6 +178,16 @@ public sealed class ScenePreview : IDisposable
         scene.Clock.Advance(scene.Clock.FrameCount == 0 ? 0 : Math.Min(Raylib.GetFrameTime(), 0.1f));
         canvas.ScreenSize = new System.Numerics.Vector2(width, height);
         scene.RunFrame();
+        if (!playingFor.IsRunning && player.currentZVAnimation is { scene.ActiveSelf: true })
+        {
+            // Counted from the frame that first shows the scene, whose drawing is the one to watch.
+            playingFor.Start();
+            if (options.HoldAt is { } hold)
+            {
+                player.GoTo(hold);
+                player.PauseAnimation();
+            }
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer!.Draw(scene, width, height);
@@ -282,10 +293,12 @@ public sealed class ScenePreview : IDisposable
         var sorted = frameTimes.Order().ToList();
         var p95 = sorted[(int)(sorted.Count * 0.95)];
         var mean = sorted.Average();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {sorted.Count}, mean {mean:0.000} ms ({1000 / mean:0} fps), p95 {p95:0.000} ms, max {sorted[^1]:0.000} ms"));
+        var longest = frameTimes.IndexOf(sorted[^1]) + 1;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames {sorted.Count}, mean {mean:0.000} ms ({1000 / mean:0} fps), p95 {p95:0.000} ms, max {sorted[^1]:0.000} ms (frame {longest})"));
     }
 
-    /// <summary>Holds the clip where asked once it plays, tells when the first scene shows, and replays the run at its credits.</summary>
+    /// <summary>Replays the run at its credits.</summary>
     private sealed class PreviewDriver : Component
     {
         public ScenePreview preview = null!;
@@ -293,15 +306,6 @@ public sealed class ScenePreview : IDisposable
         protected override void Update()
         {
             var player = preview.player;
-            if (player.currentZVAnimation is { scene.ActiveSelf: true } && !preview.playingFor.IsRunning)
-            {
-                preview.playingFor.Start();
-                if (preview.options.HoldAt is { } hold)
-                {
-                    player.GoTo(hold);
-                    player.PauseAnimation();
-                }
-            }
             if (!player.IsCurrentlyPlayingZVAnimations() && player.creditCanvas.buttons.ActiveSelf)
             {
                 player.Replay();

@@ -67,6 +67,7 @@ public sealed unsafe class SceneRenderer3D : IDisposable
     private readonly GpuTexture white;
     private GpuMaterial material;
     private long frame;
+    private readonly Queue<(bool Transparent, Texture2D? Sample)> warmUps = AllWarmUps();
 
     /// <param name="textures">The GPU copy of a texture, or none when it has none.</param>
     public SceneRenderer3D(Func<Texture2D, GpuTexture?> textures)
@@ -81,10 +82,11 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         material.Shader = shader;
     }
 
-    /// <summary>Draws every active, enabled camera of the scene, in increasing depth.</summary>
+    /// <summary>Draws every active, enabled camera of the scene, in increasing depth, after preparing what its new renderers need.</summary>
     public void Draw(Platform.Scene.Scene scene, int windowWidth, int windowHeight)
     {
-        foreach (var camera in scene.FindComponents<Camera3D>().Where(camera => camera.Enabled).OrderBy(camera => camera.Depth))
+        Prepare(scene);
+        foreach (var camera in scene.Services.Extension<EnabledCameras>().All.OrderBy(camera => camera.Depth).ToList())
         {
             Draw(scene, camera, windowWidth, windowHeight);
         }
@@ -156,6 +158,93 @@ public sealed unsafe class SceneRenderer3D : IDisposable
         skinned.Clear();
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);
+    }
+
+    /// <summary>Uploads the meshes and textures of the renderers made since the last frame, which are those of a scene being
+    /// loaded (hidden, under the black overlay), so that the frame that first shows them has nothing to upload.
+    /// <see cref="Draw(Platform.Scene.Scene, int, int)"/> does it first; a frame that is not drawn calls it alone.</summary>
+    public void Prepare(Platform.Scene.Scene scene)
+    {
+        var added = scene.Services.Extension<NewRenderers>().Take();
+        foreach (var renderer in added)
+        {
+            if (renderer.SceneObject.IsDestroyed || renderer.Mesh is not { VertexCount: > 0 } mesh)
+            {
+                continue;
+            }
+            if (renderer is SkinnedMeshRenderer skin && mesh.IsSkinned && skin.Bones.Count > 0)
+            {
+                if (!skinned.ContainsKey(skin))
+                {
+                    skinned[skin] = new SkinnedGpuMesh(mesh) { LastFrame = frame };
+                }
+            }
+            else if (!meshes.ContainsKey(mesh))
+            {
+                meshes[mesh] = new GpuMeshParts(mesh) { LastFrame = frame };
+            }
+            foreach (var surface in renderer.Materials)
+            {
+                if (surface?.MainTexture is { } texture)
+                {
+                    textures(texture);
+                }
+            }
+        }
+    }
+
+    /// <summary>Draws the shader once in every state it has not met yet: see <see cref="WarmUpStep"/>.</summary>
+    public void WarmUp()
+    {
+        while (WarmUpStep())
+        {
+        }
+    }
+
+    /// <summary>llvmpipe compiles a shader's code anew for each state it is first drawn in (40 to 80 ms each, which would
+    /// stall the first frame of a scene): this draws one triangle in the next state not met yet (opaque or transparent; the
+    /// plain white texture, or a texture as the device makes them with either side a power of two or not) into one pixel
+    /// of the back buffer, which the next frame drawn clears. False when none was left.</summary>
+    public bool WarmUpStep()
+    {
+        if (warmUps.Count == 0)
+        {
+            return false;
+        }
+        var (transparent, sample) = warmUps.Dequeue();
+        var texture = sample == null ? white : textures(sample) ?? white;
+        var triangle = new GpuMesh(3, 1);
+        triangle.AllocVertices();
+        triangle.AllocNormals();
+        triangle.AllocTexCoords();
+        triangle.AllocIndices();
+        ((Vector3[])[new(-4096, -4096, -0.5f), new(4096, -4096, -0.5f), new(0, 4096, -0.5f)]).CopyTo(triangle.VerticesAs<Vector3>());
+        ((ushort[])[0, 1, 2]).CopyTo(triangle.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref triangle, false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (transparent)
+        {
+            Rlgl.DisableDepthMask();
+        }
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        Raylib.DrawMesh(triangle, material, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        Raylib.UnloadMesh(triangle);
+        return true;
+    }
+
+    private static Queue<(bool Transparent, Texture2D? Sample)> AllWarmUps()
+    {
+        Texture2D?[] samples = [null, new Texture2D(4, 4), new Texture2D(4, 3), new Texture2D(3, 4), new Texture2D(3, 3)];
+        return new Queue<(bool, Texture2D?)>(((bool[])[false, true]).SelectMany(transparent => samples.Select(sample => (transparent, sample))));
     }
 
     private void Collect(IEnumerable<Renderer> renderers, Vector3 eye, Vector3 forward)

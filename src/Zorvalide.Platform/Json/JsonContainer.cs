@@ -123,7 +123,7 @@ internal sealed class JsonContainer
         if (i >= 0)
         {
             values[i] = value;
-            Version++;
+            Changed();
             return;
         }
 
@@ -150,7 +150,7 @@ internal sealed class JsonContainer
         }
 
         values[Count++] = value;
-        Version++;
+        Changed();
     }
 
     /// <summary>Removes every field named <paramref name="key"/>.</summary>
@@ -183,7 +183,16 @@ internal sealed class JsonContainer
         Array.Clear(keys!, kept, Count - kept);
         Count = kept;
         index = null;
-        Version++;
+        Changed();
         return true;
+    }
+
+    private void Changed()
+    {
+        Version++;
+        if (tape != null)
+        {
+            tape.Modified = true;
+        }
     }
 }

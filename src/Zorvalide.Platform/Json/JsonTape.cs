@@ -26,8 +26,15 @@ internal sealed class JsonTape
     private const int ChunkMask = ChunkLength - 1;
 
     private static readonly SearchValues<byte> NumberBytes = SearchValues.Create("0123456789+-.eE"u8);
+    private static readonly SearchValues<byte> StringStops = SearchValues.Create(
+        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000A\u000B\u000C\u000D\u000E\u000F\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F"u8);
+    private static readonly SearchValues<byte> HexDigits = SearchValues.Create("0123456789abcdefABCDEF"u8);
+    private static readonly SearchValues<byte> SimpleEscapes = SearchValues.Create("\"\\/bfnrt"u8);
 
     internal readonly byte[] Bytes;
+
+    /// <summary>Set by the first change made to any value of the document, after which its bytes no longer tell its content.</summary>
+    internal volatile bool Modified;
     private readonly int[][] chunks;
 
     private JsonTape(byte[] bytes, int[][] chunks)
@@ -37,12 +44,15 @@ internal sealed class JsonTape
     }
 
     /// <summary>Parses <paramref name="bytes"/>, which the tape then owns, from <paramref name="start"/> on.</summary>
-    internal static JsonTape Parse(byte[] bytes, int start)
+    /// <remarks>A quick scan takes plain well-formed documents; whatever it does not take (an error, a nesting too
+    /// deep) is parsed again by the runtime's reader, which gives the same table or the error with its position.</remarks>
+    internal static JsonTape Parse(byte[] bytes, int start) => Scan(bytes, start) ?? Read(bytes, start);
+
+    internal static JsonTape Read(byte[] bytes, int start)
     {
         var reader = new Utf8JsonReader(bytes.AsSpan(start), new JsonReaderOptions { MaxDepth = MaxDepth });
-        var chunks = new int[1 + (bytes.Length >> 21)][];
-        var chunk = GC.AllocateUninitializedArray<int>(Math.Clamp((bytes.Length - start) / 12, 16, ChunkLength));
-        chunks[0] = chunk;
+        var chunks = FirstChunks(bytes.Length - start);
+        var chunk = chunks[0];
         var chunkIndex = 0;
         var position = 0;
         Span<int> open = stackalloc int[MaxDepth + 1];
@@ -84,6 +94,284 @@ internal sealed class JsonTape
         {
             throw new JsonDataException(e.Message);
         }
+    }
+
+    private static int[][] FirstChunks(int length)
+    {
+        var chunks = new int[1 + (length >> 21)][];
+        chunks[0] = GC.AllocateUninitializedArray<int>(Math.Clamp(length / 12, 16, ChunkLength));
+        return chunks;
+    }
+
+    /// <summary>The table of a well-formed document, or none at the first thing this scan does not take.</summary>
+    /// <remarks>It takes less than the reader: whitespace, the literals, numbers in JSON's grammar, texts without
+    /// control characters and with valid escapes; anything else is left to <see cref="Read"/>.</remarks>
+    internal static JsonTape? Scan(byte[] bytes, int start)
+    {
+        var text = bytes.AsSpan();
+        var chunks = FirstChunks(bytes.Length - start);
+        var chunk = chunks[0];
+        var chunkIndex = 0;
+        var position = 0;
+        Span<int> open = stackalloc int[MaxDepth + 1];
+        Span<bool> inObject = stackalloc bool[MaxDepth + 1];
+        var depth = 0;
+        var at = SkipSpace(text, start);
+        while (true)
+        {
+            // A value starts at "at".
+            if (at >= text.Length)
+            {
+                return null;
+            }
+
+            if (position == chunk.Length)
+            {
+                chunk = MoreRoom(ref chunks, ref chunkIndex, ref position);
+            }
+
+            chunk[position++] = at;
+            var first = text[at];
+            if (first is (byte)'{' or (byte)'[')
+            {
+                if (depth == MaxDepth)
+                {
+                    return null;
+                }
+
+                open[depth] = (chunkIndex << ChunkShift) + position - 1;
+                inObject[depth++] = first == (byte)'{';
+                if (position == chunk.Length)
+                {
+                    chunk = MoreRoom(ref chunks, ref chunkIndex, ref position);
+                }
+
+                position++;
+                at = SkipSpace(text, at + 1);
+                if (at < text.Length && text[at] == (first == (byte)'{' ? (byte)'}' : (byte)']'))
+                {
+                    Close(chunks, open[--depth], (chunkIndex << ChunkShift) + position);
+                    at++;
+                }
+                else if (first == (byte)'{')
+                {
+                    at = Key(text, at, ref chunks, ref chunk, ref chunkIndex, ref position);
+                    if (at < 0)
+                    {
+                        return null;
+                    }
+
+                    continue;
+                }
+                else
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                at = first switch
+                {
+                    (byte)'"' => StringEnd(text, at),
+                    (byte)'t' => Literal(text, at, "true"u8),
+                    (byte)'f' => Literal(text, at, "false"u8),
+                    (byte)'n' => Literal(text, at, "null"u8),
+                    _ => NumberEnd(text, at),
+                };
+                if (at < 0)
+                {
+                    return null;
+                }
+            }
+
+            // After a value: a comma and the next member, or the end of containers.
+            while (true)
+            {
+                at = SkipSpace(text, at);
+                if (depth == 0)
+                {
+                    return at == text.Length ? new JsonTape(bytes, chunks) : null;
+                }
+
+                if (at >= text.Length)
+                {
+                    return null;
+                }
+
+                var next = text[at];
+                if (next == (byte)',')
+                {
+                    at = SkipSpace(text, at + 1);
+                    if (inObject[depth - 1])
+                    {
+                        at = Key(text, at, ref chunks, ref chunk, ref chunkIndex, ref position);
+                        if (at < 0)
+                        {
+                            return null;
+                        }
+                    }
+
+                    break;
+                }
+
+                if (next != (inObject[depth - 1] ? (byte)'}' : (byte)']'))
+                {
+                    return null;
+                }
+
+                Close(chunks, open[--depth], (chunkIndex << ChunkShift) + position);
+                at++;
+            }
+        }
+    }
+
+    private static void Close(int[][] chunks, int container, int end) =>
+        chunks[(container + 1) >> ChunkShift][(container + 1) & ChunkMask] = end - container;
+
+    /// <summary>Takes a key and its colon at <paramref name="at"/>; the position of its value, or -1.</summary>
+    private static int Key(ReadOnlySpan<byte> text, int at, ref int[][] chunks, ref int[] chunk, ref int chunkIndex, ref int position)
+    {
+        if (at >= text.Length || text[at] != (byte)'"')
+        {
+            return -1;
+        }
+
+        if (position == chunk.Length)
+        {
+            chunk = MoreRoom(ref chunks, ref chunkIndex, ref position);
+        }
+
+        chunk[position++] = at;
+        at = StringEnd(text, at);
+        if (at < 0)
+        {
+            return -1;
+        }
+
+        at = SkipSpace(text, at);
+        return at < text.Length && text[at] == (byte)':' ? SkipSpace(text, at + 1) : -1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SkipSpace(ReadOnlySpan<byte> text, int at)
+    {
+        while ((uint)at < (uint)text.Length && text[at] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')
+        {
+            at++;
+        }
+
+        return at;
+    }
+
+    /// <summary>The position after the text whose opening quote is at <paramref name="at"/>, or -1.</summary>
+    private static int StringEnd(ReadOnlySpan<byte> text, int at)
+    {
+        at++;
+        while (true)
+        {
+            var stop = text[at..].IndexOfAny(StringStops);
+            if (stop < 0)
+            {
+                return -1;
+            }
+
+            at += stop;
+            var found = text[at];
+            if (found == (byte)'"')
+            {
+                return at + 1;
+            }
+
+            if (found != (byte)'\\' || at + 1 >= text.Length)
+            {
+                return -1;
+            }
+
+            var escaped = text[at + 1];
+            if (escaped == (byte)'u')
+            {
+                if (at + 6 > text.Length || text.Slice(at + 2, 4).IndexOfAnyExcept(HexDigits) >= 0)
+                {
+                    return -1;
+                }
+
+                at += 6;
+            }
+            else if (SimpleEscapes.Contains(escaped))
+            {
+                at += 2;
+            }
+            else
+            {
+                return -1;
+            }
+        }
+    }
+
+    private static int Literal(ReadOnlySpan<byte> text, int at, ReadOnlySpan<byte> literal) =>
+        text[at..].StartsWith(literal) ? at + literal.Length : -1;
+
+    /// <summary>The position after the number at <paramref name="at"/> in JSON's grammar, or -1.</summary>
+    private static int NumberEnd(ReadOnlySpan<byte> text, int at)
+    {
+        if (text[at] == (byte)'-')
+        {
+            at++;
+        }
+
+        if (at >= text.Length || !char.IsAsciiDigit((char)text[at]))
+        {
+            return -1;
+        }
+
+        if (text[at] == (byte)'0')
+        {
+            at++;
+        }
+        else
+        {
+            at = Digits(text, at);
+        }
+
+        if (at < text.Length && text[at] == (byte)'.')
+        {
+            var fraction = Digits(text, at + 1);
+            if (fraction == at + 1)
+            {
+                return -1;
+            }
+
+            at = fraction;
+        }
+
+        if (at < text.Length && text[at] is (byte)'e' or (byte)'E')
+        {
+            at++;
+            if (at < text.Length && text[at] is (byte)'+' or (byte)'-')
+            {
+                at++;
+            }
+
+            var exponent = Digits(text, at);
+            if (exponent == at)
+            {
+                return -1;
+            }
+
+            at = exponent;
+        }
+
+        return at;
+    }
+
+    private static int Digits(ReadOnlySpan<byte> text, int at)
+    {
+        while ((uint)at < (uint)text.Length && char.IsAsciiDigit((char)text[at]))
+        {
+            at++;
+        }
+
+        return at;
     }
 
     /// <summary>Room for more rows: the first chunk doubles up to the full size, then full chunks follow.</summary>
@@ -162,6 +450,20 @@ internal sealed class JsonTape
 
     internal string Text(int row) => Encoding.UTF8.GetString(Span(row));
 
+    internal string TextOrKnown(int row, IReadOnlyList<string> known)
+    {
+        var raw = Span(row);
+        for (var i = 0; i < known.Count; i++)
+        {
+            if (Ascii.Equals(raw, known[i]))
+            {
+                return known[i];
+            }
+        }
+
+        return Encoding.UTF8.GetString(raw);
+    }
+
     /// <summary>Fields of an object row, items of an array row.</summary>
     private int CountOf(int row)
     {
@@ -195,10 +497,42 @@ internal sealed class JsonTape
         return children;
     }
 
+    /// <summary>The single-precision value of a JSON number; up to nine digits without sign, fraction or exponent are read directly,
+    /// which rounds as parsing does.</summary>
+    internal static float ReadSingle(ReadOnlySpan<byte> text)
+    {
+        if (text.Length is > 0 and <= 9)
+        {
+            var whole = 0;
+            foreach (var digit in text)
+            {
+                if ((uint)(digit - '0') > 9)
+                {
+                    return float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+                }
+
+                whole = (whole * 10) + digit - '0';
+            }
+
+            return whole;
+        }
+
+        return float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Whether the key at <paramref name="row"/> is written as exactly <paramref name="name"/>, which holds no backslash or quote.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool KeyIs(int row, ReadOnlySpan<byte> name)
+    {
+        var start = At(row) + 1;
+        var end = start + name.Length;
+        return (uint)end < (uint)Bytes.Length && Bytes[end] == (byte)'"' && Bytes.AsSpan(start, name.Length).SequenceEqual(name);
+    }
+
     /// <summary>Reads a JSON number: whole numbers get their exact 64-bit integer beside the single-precision value.</summary>
     internal static (float Single, long Integer, bool Whole) ReadNumber(ReadOnlySpan<byte> text)
     {
-        var single = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        var single = ReadSingle(text);
         if (text.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0
             && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
         {

@@ -161,6 +161,11 @@ public sealed class JsonValue
 
     public JsonKind Kind => kind;
 
+    /// <summary>The parsed document this value was read from, or none for a value made by code.</summary>
+    internal JsonTape? Tape => tape;
+
+    internal int Row => row;
+
     public bool IsObject => Kind == JsonKind.Object;
     public bool IsArray => Kind == JsonKind.Array;
     public bool IsString => Kind == JsonKind.String;
@@ -204,6 +209,18 @@ public sealed class JsonValue
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, items.Count);
             return items.ValueAt(index);
         }
+    }
+
+    /// <summary>The field at <paramref name="index"/> of this object, in document order.</summary>
+    /// <exception cref="JsonDataException">This is not an object.</exception>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is outside the fields.</exception>
+    public KeyValuePair<string, JsonValue> FieldAt(int index)
+    {
+        Expect(JsonKind.Object, "an object");
+        var fields = Container;
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, fields.Count);
+        return new KeyValuePair<string, JsonValue>(fields.KeyAt(index), fields.ValueAt(index));
     }
 
     /// <summary>Fields of an object or items of an array; 0 for anything else.</summary>

@@ -33,6 +33,10 @@ public sealed class Camera3D : Component
 
     public Transform3D Transform => Transform3D.Of(SceneObject);
 
+    protected internal override void OnEnable() => SceneObject.Scene.Services.Extension<EnabledCameras>().Add(this);
+
+    protected internal override void OnDisable() => SceneObject.Scene.Services.Extension<EnabledCameras>().Remove(this);
+
     /// <summary>The rectangle actually drawn in a window of the given size.</summary>
     public PixelRect ViewportIn(int windowWidth, int windowHeight) => PixelRect ?? new PixelRect(0, 0, windowWidth, windowHeight);
 

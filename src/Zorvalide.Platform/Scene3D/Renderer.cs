@@ -26,6 +26,10 @@ public abstract class Renderer : Component
 
     public void SetMaterials(IEnumerable<Material?> slots) => materials = slots.ToArray();
 
+    protected internal override void Awake() => SceneObject.Scene.Services.Extension<NewRenderers>().Add(this);
+
+    protected internal override void OnDestroy() => SceneObject.Scene.Services.Extension<NewRenderers>().Remove(this);
+
     /// <summary>The material of sub-mesh <paramref name="slot"/>: the last slot's when there are fewer slots.</summary>
     public Material? MaterialFor(int slot) => materials.Length == 0 ? null : materials[Math.Min(slot, materials.Length - 1)];
 }

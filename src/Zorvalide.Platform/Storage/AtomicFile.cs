@@ -11,14 +11,9 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var temporary = TemporaryPathFor(path);
+        var temporary = WriteBeside(path, bytes);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
             File.Move(temporary, path, overwrite: true);
         }
         catch
@@ -26,6 +21,25 @@ public static class AtomicFile
             File.Delete(temporary);
             throw;
         }
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> whole to a fresh temporary file beside <paramref name="path"/> and gives its name:
+    /// moving it onto <paramref name="path"/> later replaces the file at once (the slow part, the write, can run elsewhere).</summary>
+    public static string WriteBeside(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temporary = TemporaryPathFor(path);
+        try
+        {
+            using var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
+        return temporary;
     }
 
     public static void WriteAllText(string path, string text) =>

@@ -71,7 +71,13 @@ public sealed class Canvas : Component
     /// <summary>Rebuilds every layout under this canvas now.</summary>
     public void RebuildLayouts() => LayoutRebuilder.Rebuild(SceneObject);
 
-    protected internal override void Awake() => RectTransform.Of(SceneObject);
+    protected internal override void Awake()
+    {
+        RectTransform.Of(SceneObject);
+        SceneObject.Scene.Services.Extension<SceneCanvases>().Add(this);
+    }
+
+    protected internal override void OnDestroy() => SceneObject.Scene.Services.Extension<SceneCanvases>().Remove(this);
 
     protected internal override void OnEnable()
     {

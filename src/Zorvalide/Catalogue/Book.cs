@@ -8,42 +8,59 @@ public sealed partial class Book
 {
     public readonly string path;
     public readonly int index;
-    public readonly JsonValue json;
     public bool hasBundleDownloaded;
     public string? bundlePathLocal;
     public int bundleVersionLocal;
     public readonly string? bundlePathServer;
     public readonly int bundleVersionServer;
     public string bundlesBaseUrl;
-    private readonly BookEntry entry;
+
+    private readonly JsonValue? bookList;
+    private readonly int position;
+    private JsonValue? entryValue;
 
     /// <param name="pJson">The book entry of the app-data document.</param>
     /// <param name="bundlesVersion">The record of downloaded packages.</param>
     public Book(JsonValue pJson, JsonValue bundlesVersion)
+        : this(JsonNode.Of(pJson), bundlesVersion, Tools.GetServerUrl(), RuntimeVersion.IsCurrentVersionEqualOrHigher)
     {
-        json = pJson;
-        bundlesBaseUrl = Tools.GetServerUrl();
-        entry = BookEntry.Read(pJson);
-        path = entry.Path;
-        index = entry.Index;
+        entryValue = pJson;
+    }
 
-        var recorded = bundlesVersion[path];
-        if (recorded != null)
-        {
-            hasBundleDownloaded = true;
-            bundlePathLocal = recorded.RequireText("url");
-            bundleVersionLocal = recorded.RequireInteger("version");
-        }
+    /// <summary>A book of a catalogue build: the field at <paramref name="pPosition"/> of <paramref name="pBookList"/>, read in place.</summary>
+    internal Book(JsonNode entry, JsonValue bundlesVersion, string serverUrl, Func<string, bool> fits, JsonValue pBookList, int pPosition)
+        : this(entry, bundlesVersion, serverUrl, fits)
+    {
+        bookList = pBookList;
+        position = pPosition;
+    }
 
-        if (entry.ChoosePackage(RuntimeVersion.IsCurrentVersionEqualOrHigher) is { } package)
+    private Book(JsonNode entry, JsonValue bundlesVersion, string serverUrl, Func<string, bool> fits)
+    {
+        bundlesBaseUrl = serverUrl;
+        (path, index) = BookEntry.ReadHead(entry);
+        ApplyRecord(bundlesVersion);
+        if (BookEntry.ChoosePackage(entry, fits) is { } package)
         {
             bundleVersionServer = package.Version;
             bundlePathServer = package.Url;
         }
     }
 
+    /// <summary>The whole book entry.</summary>
+    public JsonValue json => entryValue ??= bookList!.FieldAt(position).Value;
+
     /// <summary>The book entry's stories with their colourings.</summary>
-    public List<JsonValue> GetStories() => [.. entry.Stories];
+    public List<JsonValue> GetStories() => json.RequireList("stories");
 
     public string GetPath() => PackageLayout.BookPath(path);
+
+    /// <summary>Takes the package that <paramref name="bundlesVersion"/> records for this book, or none.</summary>
+    internal void ApplyRecord(JsonValue bundlesVersion)
+    {
+        var recorded = bundlesVersion[path];
+        hasBundleDownloaded = recorded != null;
+        bundlePathLocal = recorded?.RequireText("url");
+        bundleVersionLocal = recorded == null ? 0 : recorded.RequireInteger("version");
+    }
 }

@@ -10,8 +10,8 @@ using Zorvalide.Platform.Textures;
 namespace Zorvalide.Catalogue;
 
 /// <summary>One edition of a book for one country.</summary>
-/// <remarks>Every field is checked at construction; the texts are decoded on first use, since a catalogue
-/// build makes thousands of editions of which a screen shows a few.</remarks>
+/// <remarks>Every field is checked at construction; the title and description are decoded on first use, since a
+/// catalogue build makes thousands of editions of which a screen shows a few.</remarks>
 public sealed class BookVersion
 {
     public readonly Book book;
@@ -21,16 +21,23 @@ public sealed class BookVersion
     public readonly bool isDeactivate;
     public readonly bool isHidden;
     public readonly List<string>? countryRestricted;
-    public readonly JsonValue json;
 
     private readonly EditionEntry entry;
     private readonly string serverUrl;
+    private readonly int position;
+    private JsonValue? entryValue;
     private string? coverUrlText;
 
     public BookVersion(Book pBook, JsonValue pJson, string pCountryCode)
+        : this(pBook, JsonNode.Of(pJson), pCountryCode, Tools.GetServerUrl(), -1)
+    {
+        entryValue = pJson;
+    }
+
+    /// <summary>An edition of a catalogue build: the field at <paramref name="pPosition"/> of its book's "book_versions", read in place.</summary>
+    internal BookVersion(Book pBook, JsonNode pJson, string pCountryCode, string pServerUrl, int pPosition)
     {
         book = pBook;
-        json = pJson;
         countryCode = SafePath.RequireSegment(pCountryCode, "country code");
         entry = EditionEntry.Read(pJson);
         languageCode = entry.Language;
@@ -38,8 +45,12 @@ public sealed class BookVersion
         isDeactivate = entry.State == 2;
         isHidden = entry.IsHidden;
         countryRestricted = entry.CountryRestriction is { } restricted ? [.. restricted] : null;
-        serverUrl = Tools.GetServerUrl();
+        serverUrl = pServerUrl;
+        position = pPosition;
     }
+
+    /// <summary>The whole version entry.</summary>
+    public JsonValue json => entryValue ??= book.json.Require("book_versions").FieldAt(position).Value;
 
     public string title => entry.Title;
 

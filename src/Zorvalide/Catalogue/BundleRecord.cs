@@ -55,6 +55,7 @@ public sealed class BundleRecord
         var members = whole is { IsObject: true }
             ? whole.Fields.Select(field => KeyValuePair.Create(field.Key, (JsonValue?)field.Value))
             : DamagedFile.ReadableMembers(bytes).Select(member => KeyValuePair.Create(member.Key, ParseOrNone(member.Value)));
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (bookPath, entry) in members)
         {
             if (entry?["url"] is { IsString: true } url && entry["version"] is { } version && IsInt32(version))
@@ -62,7 +63,10 @@ public sealed class BundleRecord
                 var kept = JsonValue.NewObject();
                 kept["url"] = JsonValue.FromString(url.AsString);
                 kept["version"] = JsonValue.FromInteger(version.AsLong);
-                entries.Remove(bookPath);
+                if (!seen.Add(bookPath))
+                {
+                    entries.Remove(bookPath);
+                }
                 entries[bookPath] = kept;
             }
             else

@@ -19,73 +19,99 @@ public sealed class Library : Component
     public JsonValue bundlesVersion = JsonValue.NewObject();
     public string bundlesBaseUrl = Tools.GetServerUrl();
 
+    /// <summary>Packages recorded so far, so that an install can tell a record read before the latest recording.</summary>
+    private int recordings;
+
     /// <summary>Rebuilds the books and editions from <see cref="availableBooks"/>.</summary>
     /// <exception cref="JsonDataException">An entry is malformed; the catalogue stays as it was.</exception>
     public void ReGenerate() => Install(availableBooks);
 
     /// <summary>Builds a fresh catalogue from <paramref name="bookList"/> and the package record, then puts it in place of this one.</summary>
     /// <exception cref="JsonDataException">An entry is malformed, whatever failed in reading it; the catalogue stays as it was.</exception>
-    public void Install(JsonValue bookList)
+    public void Install(JsonValue bookList) => Install(Build(bookList, Tools.GetServerUrl()));
+
+    /// <summary>Builds a catalogue from <paramref name="bookList"/> and the package record file, reading the document in place.
+    /// It touches nothing of the scene, so a refresh runs it in the background; <paramref name="bookList"/> is then the
+    /// background's until the build is installed.</summary>
+    /// <param name="serverUrl">The catalogue server's base URL, which the books and covers start from.</param>
+    /// <exception cref="JsonDataException">An entry is malformed, whatever failed in reading it.</exception>
+    public CatalogueBuild Build(JsonValue bookList, string serverUrl)
     {
+        ArgumentNullException.ThrowIfNull(bookList);
+        var recordings = Volatile.Read(ref this.recordings);
         var record = BundleRecord.Read(BundleVersionPath());
         var newBooks = new List<Book>();
         var newVersions = new List<BookVersion>();
-        foreach (var (key, entry) in bookList.Fields)
+        var position = 0;
+        foreach (var field in JsonNode.Of(bookList).Fields)
         {
             try
             {
-                var book = new Book(entry, record.Entries);
+                var entry = field.Value;
+                var book = new Book(entry, record.Entries, serverUrl, RuntimeVersion.IsCurrentVersionEqualOrHigher, bookList, position++);
                 newBooks.Add(book);
-                foreach (var (countryCode, version) in entry.RequireObject("book_versions").Fields)
+                var edition = 0;
+                foreach (var version in entry.RequireObject("book_versions").Fields)
                 {
-                    newVersions.Add(new BookVersion(book, version, countryCode));
+                    newVersions.Add(new BookVersion(book, version.Value, version.KeyAs(EditionEntry.Codes), serverUrl, edition++));
                 }
             }
             catch (Exception error) when (error is not JsonDataException)
             {
-                throw new JsonDataException($"The book entry \"{key}\" is malformed: {error.Message}");
+                throw new JsonDataException($"The book entry \"{field.Key}\" is malformed: {error.Message}");
             }
         }
         if (record.WasDamaged)
         {
             record.FindHeldPackages(newBooks, PackageCache.ForEngine());
         }
-        availableBooks = bookList;
-        bundlesVersion = record.Entries;
-        books = newBooks;
-        bookVersions = newVersions;
+        return new CatalogueBuild(bookList, record, newBooks, newVersions, recordings);
+    }
+
+    /// <summary>Puts <paramref name="build"/> in place of this catalogue. Packages recorded since its record was read are taken too.</summary>
+    public void Install(CatalogueBuild build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        availableBooks = build.BookList;
+        if (build.Recordings == recordings)
+        {
+            bundlesVersion = build.Record.Entries;
+        }
+        else
+        {
+            foreach (var book in build.Books)
+            {
+                book.ApplyRecord(bundlesVersion);
+            }
+        }
+        books = build.Books;
+        bookVersions = build.Versions;
     }
 
     /// <summary>One edition per book whose package is on the device: the interface language's, else the French one, else the first.</summary>
+    /// <remarks>One walk over the editions: for each book, the first edition that is not deactivated and the last in each language.</remarks>
     public List<BookVersion> GetMyLibrary()
     {
         var language = Translation.GetLanguage();
+        var choices = new Dictionary<Book, (BookVersion First, BookVersion? InLanguage, BookVersion? InFrench)>(ReferenceEqualityComparer.Instance);
+        foreach (var version in bookVersions)
+        {
+            if (!version.book.hasBundleDownloaded || version.isDeactivate)
+            {
+                continue;
+            }
+            var found = choices.TryGetValue(version.book, out var choice);
+            choices[version.book] = (found ? choice.First : version,
+                version.languageCode == language ? version : choice.InLanguage,
+                version.languageCode == "fr" ? version : choice.InFrench);
+        }
         var library = new List<BookVersion>();
         foreach (var book in books)
         {
-            if (!book.hasBundleDownloaded)
+            if (book.hasBundleDownloaded && choices.TryGetValue(book, out var choice))
             {
-                continue;
+                library.Add(choice.InLanguage ?? choice.InFrench ?? choice.First);
             }
-            var versions = GetAllAvailableBookVersionForBook(book, true);
-            if (versions.Count == 0)
-            {
-                continue;
-            }
-            BookVersion? inLanguage = null;
-            BookVersion? inFrench = null;
-            foreach (var version in versions)
-            {
-                if (version.languageCode == language)
-                {
-                    inLanguage = version;
-                }
-                if (version.languageCode == "fr")
-                {
-                    inFrench = version;
-                }
-            }
-            library.Add(inLanguage ?? inFrench ?? versions[0]);
         }
         return library;
     }
@@ -123,6 +149,7 @@ public sealed class Library : Component
         entry["version"] = JsonValue.FromInteger(bundleVersion);
         bundlesVersion.Remove(bookPath);
         bundlesVersion[bookPath] = entry;
+        Interlocked.Increment(ref recordings);
         Tools.SaveJsonToFile(bundlesVersion, BundleVersionPath());
     }
 }

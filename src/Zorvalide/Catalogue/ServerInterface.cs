@@ -1,3 +1,4 @@
+using System.Text;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
@@ -60,41 +61,68 @@ public sealed class ServerInterface : Component
     /// <summary>Installs the document: the catalogue is built fresh and put in place only when the whole document reads,
     /// then the translations and the FAQ.</summary>
     /// <exception cref="JsonDataException">The document is malformed, whatever failed in reading it; nothing was installed.</exception>
-    public void Setup(JsonValue json)
+    public void Setup(JsonValue json) => Install(Prepare(json, Tools.GetServerUrl()));
+
+    /// <summary>Reads <paramref name="json"/> and builds its catalogue without touching the scene (a refresh does it in the
+    /// background); <paramref name="json"/> is the caller's until the result is installed.</summary>
+    /// <exception cref="JsonDataException">The document is malformed, whatever failed in reading it.</exception>
+    public PreparedDocument Prepare(JsonValue json, string serverUrl)
     {
+        ArgumentNullException.ThrowIfNull(json);
         var stamp = json.RequireText("last_modification");
         var translations = json["translations"];
         if (translations is { IsObject: false })
         {
             throw new JsonDataException("The field \"translations\" must be of kind Object but is " + translations.Kind);
         }
-        library.Install(json.RequireObject("book_list"));
+        var catalogue = library.Build(json.RequireObject("book_list"), serverUrl);
+        return new PreparedDocument(stamp, translations, json["faq"], catalogue);
+    }
+
+    /// <summary>Installs a prepared document, in order: the catalogue, the translations, the FAQ, the stamp.</summary>
+    /// <exception cref="JsonDataException">The translations or the FAQ fail; the catalogue is already in place.</exception>
+    public void Install(PreparedDocument document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        library.Install(document.Catalogue);
         try
         {
-            translation.LoadFromJson(translations);
-            FaqInstalled?.Invoke(json["faq"]);
+            translation.LoadFromJson(document.Translations);
+            FaqInstalled?.Invoke(document.Faq);
         }
         catch (Exception error) when (error is not JsonDataException)
         {
             throw new JsonDataException("The translations or the FAQ are malformed: " + error.Message);
         }
-        lastModif = stamp;
+        lastModif = document.Stamp;
     }
 
     /// <summary>Fetches the server's document and installs it when its stamp differs from the installed one; it is
     /// stored only once installed, so a document that fails leaves the running catalogue and the stored copy as they were.</summary>
-    public void UpdateFromServer(Action<bool> successCallback, Action<string> errorCallback, Action finishCallback) =>
-        Tools.WebRequestJson(this, GetAppDataServerUrl(), json =>
+    /// <remarks>The document is parsed, built and written beside the stored copy in the background; the frame thread
+    /// only puts the catalogue in place and renames the file.</remarks>
+    public void UpdateFromServer(Action<bool> successCallback, Action<string> errorCallback, Action finishCallback)
+    {
+        var (installed, serverUrl, storedPath) = (lastModif, Tools.GetServerUrl(), GetServerDataJsonPath());
+        Tools.WebRequestJson(this, GetAppDataServerUrl(), json => Refresh.Prepare(this, json, installed, serverUrl, storedPath), refresh =>
         {
-            var hasNews = json.RequireText("last_modification") != lastModif;
-            if (hasNews)
+            if (refresh.Document != null)
             {
-                Setup(json);
-                Store(json);
+                try
+                {
+                    Install(refresh.Document);
+                }
+                catch
+                {
+                    refresh.Discard();
+                    throw;
+                }
+                refresh.Store(storedPath);
             }
-            initLibraryBundlesBaseUrl(json);
-            successCallback(hasNews);
+            initLibraryBundlesBaseUrl(refresh.Json);
+            successCallback(refresh.Document != null);
         }, errorCallback, finishCallback);
+    }
 
     public void initLibraryBundlesBaseUrl(JsonValue json)
     {
@@ -105,15 +133,71 @@ public sealed class ServerInterface : Component
         }
     }
 
-    private static void Store(JsonValue json)
+    /// <summary>A server's document read in the background: its catalogue built and its text written beside the stored copy
+    /// when it is news.</summary>
+    private sealed class Refresh
     {
-        try
+        private readonly string? written;
+        private readonly string? writeError;
+
+        private Refresh(JsonValue json, PreparedDocument? document, string? written, string? writeError)
         {
-            Tools.SaveJsonToFile(json, GetServerDataJsonPath());
+            Json = json;
+            Document = document;
+            this.written = written;
+            this.writeError = writeError;
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+
+        public JsonValue Json { get; }
+
+        /// <summary>The document to install; none when its stamp is the installed one.</summary>
+        public PreparedDocument? Document { get; }
+
+        public static Refresh Prepare(ServerInterface store, JsonValue json, string? installed, string serverUrl, string storedPath)
         {
-            Log.Error("Cannot store the app data (it stays installed until the app ends): " + error.Message);
+            if (json.RequireText("last_modification") == installed)
+            {
+                return new Refresh(json, null, null, null);
+            }
+            var document = store.Prepare(json, serverUrl);
+            try
+            {
+                return new Refresh(json, document, AtomicFile.WriteBeside(storedPath, Encoding.UTF8.GetBytes(json.ToJson())), null);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                return new Refresh(json, document, null, error.Message);
+            }
+        }
+
+        /// <summary>Puts the written text in place of the stored copy.</summary>
+        public void Store(string storedPath)
+        {
+            var error = writeError;
+            if (written != null)
+            {
+                try
+                {
+                    File.Move(written, storedPath, overwrite: true);
+                }
+                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+                {
+                    Discard();
+                    error = moveError.Message;
+                }
+            }
+            if (error != null)
+            {
+                Log.Error("Cannot store the app data (it stays installed until the app ends): " + error);
+            }
+        }
+
+        public void Discard()
+        {
+            if (written != null)
+            {
+                File.Delete(written);
+            }
         }
     }
 

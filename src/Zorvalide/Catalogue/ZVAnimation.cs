@@ -190,6 +190,9 @@ public sealed class ZVAnimation
             yield return null;
         }
 
+        // One drawn frame with the scene in place but hidden, for the drawing backend to upload its meshes and textures
+        // under the black overlay instead of in the frame that first shows it.
+        yield return null;
         elementsLoaded = true;
     }
 

@@ -150,11 +150,14 @@ public static partial class Tools
     public static void PrintStopWatchElapse(string postString) =>
         Log.Info(postString + " " + GetGlobalVariable().stopWatch.Elapsed.ToString(@"ss\:fffffff", CultureInfo.InvariantCulture));
 
-    /// <summary>Runs a JSON GET as a step-wise task on <paramref name="runner"/>.</summary>
-    public static void WebRequestJson(Component runner, string url, Action<JsonValue> successCallback, Action<string> errorCallback, Action finishCallback) =>
-        runner.StartTask(DoWebRequestJson(url, successCallback, errorCallback, finishCallback));
+    /// <summary>Fetches the JSON document at <paramref name="url"/> as a step-wise task on <paramref name="runner"/>: the answer is parsed and
+    /// given to <paramref name="prepare"/> in the background, and what that gives goes to <paramref name="successCallback"/> on the frame thread.</summary>
+    /// <remarks>A transfer that fails reports the transport's text; an answer that does not parse, or that <paramref name="prepare"/> or
+    /// <paramref name="successCallback"/> fails on, reports "Invalid data from request" followed by the error. <paramref name="finishCallback"/> runs last.</remarks>
+    public static void WebRequestJson<T>(Component runner, string url, Func<JsonValue, T> prepare, Action<T> successCallback, Action<string> errorCallback, Action finishCallback) =>
+        runner.StartTask(DoWebRequestJson(url, prepare, successCallback, errorCallback, finishCallback));
 
-    private static IEnumerator DoWebRequestJson(string url, Action<JsonValue> successCallback, Action<string> errorCallback, Action finishCallback)
+    private static IEnumerator DoWebRequestJson<T>(string url, Func<JsonValue, T> prepare, Action<T> successCallback, Action<string> errorCallback, Action finishCallback)
     {
         using var request = WebRequest.Get(url, MaxDocumentBytes);
         request.Send();
@@ -168,9 +171,15 @@ public static partial class Tools
         }
         else
         {
+            var data = request.Data;
+            var preparing = EngineServices.RunInBackground(() => prepare(JsonValue.Parse(data, MaxDocumentBytes)));
+            while (!preparing.IsCompleted)
+            {
+                yield return null;
+            }
             try
             {
-                successCallback(JsonValue.Parse(request.Data, MaxDocumentBytes));
+                successCallback(preparing.GetAwaiter().GetResult());
             }
             catch (Exception error)
             {

@@ -109,6 +109,32 @@ public sealed class PlayerScreenTests : IDisposable
     }
 
     [Fact]
+    public void AScenesRenderersReachTheDrawingBackendWhileTheBlackOverlayIsStillOpaque()
+    {
+        Publish(new Page("page1"));
+        var overlay = Engine.Scene.FindComponents<BlackCanvas>(includeInactive: true).Single().Group;
+        var backend = app.Services.Extension<NewRenderers>();
+        backend.Take();
+        var handedOver = new List<(int Count, float Overlay)>();
+
+        Story.coloringRows[0].PlayButtonClick();
+        app.RunUntil(() =>
+        {
+            // As a backend does after each frame: takes the new renderers to prepare, then draws.
+            var taken = backend.Take();
+            if (taken.Count > 0)
+            {
+                handedOver.Add((taken.Count(renderer => renderer.Mesh != null), overlay.Alpha));
+            }
+            return Player.currentZVAnimation?.scene?.ActiveSelf == true && overlay.Alpha < 1;
+        }, 30);
+
+        var (count, alpha) = handedOver[0];
+        Assert.True(count > 0);
+        Assert.Equal(1f, alpha);
+    }
+
+    [Fact]
     public void AColouringsCreditsShowItsOwnPreviewAndReplayPlaysItAgain()
     {
         Publish(new Page("page1"), new Page("page2"));

@@ -19,6 +19,12 @@ public sealed class BookVersionLibrary : Component
     public RectTransform rectTransform = null!;
     public bool isDownloadingCover;
 
+    /// <summary>How often a tile waiting for its cover looks whether it is on screen: thousands of tiles looking every frame
+    /// would cost an idle library more the larger the catalogue.</summary>
+    private const float VisibilityInterval = 0.2f;
+
+    private float nextVisibilityCheck;
+
     private float Now => SceneObject.Scene.Clock.Time;
 
     private Button Button => GetComponent<Button>() ?? throw new InvalidOperationException("A book tile is a button.");
@@ -91,7 +97,12 @@ public sealed class BookVersionLibrary : Component
 
     protected override void Update()
     {
-        if (coverImage.Texture == null && !isDownloadingCover && libraryCanvas.coverRetries.MayTry(bookVersion.coverUrl, Now) && rectTransform.IsPartialyVisibleInScreen())
+        if (coverImage.Texture != null || isDownloadingCover || Now < nextVisibilityCheck || !libraryCanvas.coverRetries.MayTry(bookVersion.coverUrl, Now))
+        {
+            return;
+        }
+        nextVisibilityCheck = Now + VisibilityInterval;
+        if (rectTransform.IsPartialyVisibleInScreen())
         {
             SetupCover();
         }
