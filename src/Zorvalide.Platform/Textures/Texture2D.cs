@@ -148,9 +148,13 @@ public sealed class Texture2D
             }
             var info = new SKImageInfo(declaredWidth, declaredHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             var pixels = GC.AllocateUninitializedArray<Color32>(declaredWidth * declaredHeight);
+            var bands = codec.EncodedFormat == SKEncodedImageFormat.Jpeg ? ParallelJpegDecoder.BandCount(encoded, declaredHeight) : 1;
             fixed (Color32* target = pixels)
             {
-                if (!DecodeBottomUp(codec, info, target))
+                var done = bands > 1
+                    ? ParallelJpegDecoder.Decode(bytes, encoded.Length, info, target, bands)
+                    : DecodeBottomUp(codec, info, target);
+                if (!done)
                 {
                     return null;
                 }
