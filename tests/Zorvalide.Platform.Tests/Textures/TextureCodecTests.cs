@@ -28,6 +28,35 @@ public class TextureCodecTests
         Assert.Equal(texture.Pixels.ToArray(), loaded.Pixels.ToArray());
     }
 
+    [Theory]
+    [InlineData(2048, 1280)]
+    [InlineData(301, 77)]
+    public void PngRoundTripOfAPageWithFlatAreasGrainAndHolesIsExact(int width, int height)
+    {
+        // Transparent black below and in a hole, flat paper with a grain, runs of one colour, a gradient.
+        var texture = new Texture2D(width, height);
+        var random = new Random(width);
+        for (var y = height / 5; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var hole = x > width / 2 && x < width * 3 / 4 && y > height / 2 && y < height * 2 / 3;
+                var grain = random.Next(-6, 7);
+                texture.SetPixel(x, y, hole ? default
+                    : x < width / 3 ? new Color32((byte)(240 + grain), (byte)(238 + grain), (byte)(230 + grain), 255)
+                    : x < width / 2 ? new Color32(250, 214, 60, 255)
+                    : new Color32((byte)(x * 255 / width), (byte)(y * 255 / height), 128, (byte)(128 + grain)));
+            }
+        }
+
+        var encoded = texture.EncodeToPng();
+        var loaded = new Texture2D(2, 2);
+        Assert.True(loaded.LoadImage(encoded));
+
+        Assert.Equal(texture.Pixels.ToArray(), loaded.Pixels.ToArray());
+        Assert.True(encoded.Length < width * height * 2, $"{encoded.Length} bytes for {width}×{height} pixels");
+    }
+
     [Fact]
     public void PngFileStartsWithTheTopRowWhichIsTheLastTextureRow()
     {
