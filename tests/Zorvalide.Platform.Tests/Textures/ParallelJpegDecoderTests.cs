@@ -35,6 +35,30 @@ public class ParallelJpegDecoderTests
         Assert.Equal(expected, loaded.GetPixels32());
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void ScaledBandsGiveThePixelsOfAScaledDecodeFromTheTop(int eighths)
+    {
+        var jpeg = Jpeg(640, 1600, SKJpegEncoderDownsample.Downsample420, grey: false);
+        var expected = DecodedFromTheTop(jpeg, out var info, eighths / 8f);
+        var actual = new Color32[expected.Length];
+
+        bool done;
+        unsafe
+        {
+            fixed (byte* bytes = jpeg)
+            fixed (Color32* target = actual)
+            {
+                done = ParallelJpegDecoder.Decode(bytes, jpeg.Length, info, target, 5);
+            }
+        }
+
+        Assert.True(done);
+        Assert.Equal(expected, actual);
+    }
+
     [Fact]
     public void BandsShrinkDownTheFileAndCoverEveryRowOnce()
     {
@@ -85,11 +109,12 @@ public class ParallelJpegDecoderTests
         return data.ToArray();
     }
 
-    /// <summary>The whole picture in one call, top row first, then laid out with row 0 at the bottom.</summary>
-    private static Color32[] DecodedFromTheTop(byte[] jpeg, out SKImageInfo info)
+    /// <summary>The whole picture (at a scale) in one call, top row first, then laid out with row 0 at the bottom.</summary>
+    private static Color32[] DecodedFromTheTop(byte[] jpeg, out SKImageInfo info, float scale = 1)
     {
         using var codec = SKCodec.Create(new MemoryStream(jpeg));
-        info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var size = codec.GetScaledDimensions(scale);
+        info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         Assert.Equal(SKCodecResult.Success, codec.GetPixels(info, bitmap.GetPixels()));
         var pixels = new Color32[info.Width * info.Height];

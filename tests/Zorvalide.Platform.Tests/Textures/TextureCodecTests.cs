@@ -98,6 +98,31 @@ public class TextureCodecTests
     }
 
     [Theory]
+    [InlineData(0, 1600, 1200)]
+    [InlineData(512, 600, 450)]
+    [InlineData(601, 800, 600)]
+    [InlineData(1400, 1400, 1050)]
+    [InlineData(1401, 1600, 1200)]
+    public void ALargeJpegDecodesAtTheSmallestEighthThatKeepsItsLongerSide(int minimumLongerSide, int width, int height)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(1600, 1200, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        bitmap.Erase(new SKColor(200, 120, 40));
+        using var pixmap = bitmap.PeekPixels();
+        using var jpeg = pixmap.Encode(new SKJpegEncoderOptions(90, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore))!;
+        using var png = pixmap.Encode(SKEncodedImageFormat.Png, 100)!;
+
+        var fromJpeg = new Texture2D(2, 2);
+        var fromPng = new Texture2D(2, 2);
+        Assert.True(fromJpeg.LoadImage(jpeg.ToArray(), minimumLongerSide));
+        Assert.True(fromPng.LoadImage(png.ToArray(), minimumLongerSide));
+
+        Assert.Equal((width, height), (fromJpeg.Width, fromJpeg.Height));
+        Assert.Equal((1600, 1200), (fromPng.Width, fromPng.Height));
+        var c = fromJpeg.GetPixel(width / 2, height / 2);
+        Assert.True(Math.Abs(c.R - 200) < 6 && Math.Abs(c.G - 120) < 6 && Math.Abs(c.B - 40) < 6, c.ToString());
+    }
+
+    [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
     [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0 })]
