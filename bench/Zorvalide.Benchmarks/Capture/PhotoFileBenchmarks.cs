@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using SkiaSharp;
 using Zorvalide.Capture;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
@@ -37,7 +36,7 @@ public class PhotoFileBenchmarks
         BuiltInScene3D.Register(host.Resources);
         var (landscape, pageReference) = PagePhotos.Load(portrait: false, refRows: 1280);
         reference = pageReference;
-        jpeg = StoredUpright(landscape);
+        jpeg = PagePhotos.UprightJpeg(landscape);
         decoded = Decode();
         upright = Turn();
         rectified = Rectify();
@@ -86,32 +85,5 @@ public class PhotoFileBenchmarks
         adjuster.texResult.Apply(makeNoLongerReadable: true);
         material.MainTexture = adjuster.texResult;
         return material;
-    }
-
-    /// <summary>The scene as a phone held upright stores it: the picture on its side, quality 90, EXIF orientation 6.</summary>
-    private static byte[] StoredUpright(Texture2D landscape)
-    {
-        var width = landscape.Height;
-        var height = landscape.Width;
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        var pixels = landscape.GetPixels32();
-        var target = new int[width * height];
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                // Stored row y from the top, column x: the landscape's pixel that orientation 6 turns there.
-                var c = pixels[(height - 1 - y) + landscape.Width * (width - 1 - x)];
-                target[x + width * y] = c.R | c.G << 8 | c.B << 16 | c.A << 24;
-            }
-        }
-        System.Runtime.InteropServices.Marshal.Copy(target, 0, bitmap.GetPixels(), target.Length);
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Jpeg, 90);
-        var encoded = data.ToArray();
-        byte[] tiff = [(byte)'M', (byte)'M', 0, 42, 0, 0, 0, 8, 0, 1, 0x01, 0x12, 0, 3, 0, 0, 0, 1, 0, 6, 0, 0, 0, 0, 0, 0];
-        byte[] segment = [.. "Exif\0\0"u8, .. tiff];
-        var length = segment.Length + 2;
-        return [.. encoded[..2], 0xFF, 0xE1, (byte)(length >> 8), (byte)length, .. segment, .. encoded[2..]];
     }
 }

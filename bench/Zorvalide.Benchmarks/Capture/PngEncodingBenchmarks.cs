@@ -26,6 +26,7 @@ public class PngEncodingBenchmarks
         var adjuster = new TextureAdjuster(photo, reference, new Resolution(2048, 1536), false, false);
         adjuster.AdjustTexture();
         page = adjuster.texResult;
+        File.WriteAllBytes(PagePhotos.ResultPngPath, page.EncodeToPng());
         bitmap = new SKBitmap(new SKImageInfo(page.Width, page.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         var pixels = page.GetPixels32();
         unsafe

@@ -13,11 +13,14 @@ public static class ExifOrientation
     private const ushort OrientationTag = 0x0112;
     private const ushort ShortType = 3;
 
-    /// <summary>Decodes PNG or JPEG bytes into a texture standing upright; null when they are neither.</summary>
-    public static Texture2D? LoadPhoto(ReadOnlySpan<byte> encoded)
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into a texture standing upright; null when they are neither. A JPEG whose longer
+    /// side is more than <paramref name="minimumLongerSide"/> may come smaller (<see cref="Texture2D.LoadImage(ReadOnlySpan{byte}, int)"/>).
+    /// </summary>
+    public static Texture2D? LoadPhoto(ReadOnlySpan<byte> encoded, int minimumLongerSide = 0)
     {
         var texture = new Texture2D(1, 1);
-        return texture.LoadImage(encoded) ? Apply(texture, Read(encoded)) : null;
+        return texture.LoadImage(encoded, minimumLongerSide) ? Apply(texture, Read(encoded)) : null;
     }
 
     /// <summary>

@@ -5,21 +5,32 @@ using System.Runtime.InteropServices;
 namespace Zorvalide.Platform.Textures;
 
 /// <summary>
-/// Writes 8-bit RGBA PNG files: every row with the Sub filter, deflated at the fastest level. Rows go top first, so
-/// the texture's last row opens the file. Bands of rows are deflated independently on several threads; each band
-/// but the last ends on a byte boundary (a sync flush), so their concatenation is one deflate stream, and each band
-/// becomes one IDAT chunk.
+/// Writes 8-bit RGBA PNG files: every row with the Sub filter, deflated with run-length matches only. With photo
+/// pixels the size is won by Huffman codes fitted to the filtered bytes, which the fastest level does not build;
+/// runs still catch flat and transparent areas, and searching for longer matches costs far more time than it saves.
+/// Rows go top first, so the texture's last row opens the file. Bands of rows are deflated independently on several
+/// threads; each band but the last ends on a byte boundary (a sync flush), so their concatenation is one deflate
+/// stream, and each band becomes one IDAT chunk.
 /// </summary>
 internal static class PngWriter
 {
     private const int MinimumRowsPerBand = 32;
+
+    // More bands gain little, and on a busy machine every extra thread is one more that may be descheduled.
+    private const int MaxBands = 8;
+
+    private static readonly ZLibCompressionOptions Options = new()
+    {
+        CompressionLevel = 1,
+        CompressionStrategy = ZLibCompressionStrategy.RunLengthEncoding,
+    };
 
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static byte[] Encode(Color32[] pixels, int width, int height)
     {
         var rowBytes = checked(width * 4);
-        var bands = Math.Clamp(height / MinimumRowsPerBand, 1, Environment.ProcessorCount);
+        var bands = Math.Clamp(height / MinimumRowsPerBand, 1, Math.Min(MaxBands, Environment.ProcessorCount));
         var chunks = new Band[bands];
         Parallel.For(0, bands, band =>
         {
@@ -89,7 +100,7 @@ internal static class PngWriter
         var adler = Adler32.Initial;
         var deflated = new MemoryStream();
         long length;
-        using (var deflate = new DeflateStream(deflated, CompressionLevel.Fastest, leaveOpen: true))
+        using (var deflate = new DeflateStream(deflated, Options, leaveOpen: true))
         {
             for (var r = firstRow; r < endRow; r++)
             {

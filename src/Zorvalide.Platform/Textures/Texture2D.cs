@@ -72,13 +72,21 @@ public sealed class Texture2D
     /// <remarks>False, with the texture left as it was, for bytes that are no complete image and for an image whose
     /// header declares more than <see cref="MaxImagePixels"/> pixels or a side over <see cref="MaxImageSide"/>:
     /// the size is checked before anything is allocated for the pixels.</remarks>
-    public bool LoadImage(ReadOnlySpan<byte> encoded)
+    public bool LoadImage(ReadOnlySpan<byte> encoded) => LoadImage(encoded, 0);
+
+    /// <summary>
+    /// The same, except that a JPEG larger than needed is decoded smaller: at the smallest of the decoder's scales n/8
+    /// (n from 1 to 7) whose longer side is still at least <paramref name="minimumLongerSide"/>. The decoder then
+    /// works on fewer coefficients, far cheaper than a whole decode. Other images, a JPEG no scale fits, and 0 decode whole.
+    /// </summary>
+    public bool LoadImage(ReadOnlySpan<byte> encoded, int minimumLongerSide)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(minimumLongerSide);
         Color32[]? decoded;
         int width, height;
         try
         {
-            decoded = Decode(encoded, out width, out height);
+            decoded = Decode(encoded, minimumLongerSide, out width, out height);
         }
         catch (OutOfMemoryException)
         {
@@ -124,7 +132,7 @@ public sealed class Texture2D
         return x + Width * y;
     }
 
-    private static unsafe Color32[]? Decode(ReadOnlySpan<byte> encoded, out int width, out int height)
+    private static unsafe Color32[]? Decode(ReadOnlySpan<byte> encoded, int minimumLongerSide, out int width, out int height)
     {
         width = 0;
         height = 0;
@@ -146,19 +154,38 @@ public sealed class Texture2D
             {
                 return null;
             }
-            var info = new SKImageInfo(declaredWidth, declaredHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var pixels = GC.AllocateUninitializedArray<Color32>(declaredWidth * declaredHeight);
+            var jpeg = codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
+            var (decodedWidth, decodedHeight) = jpeg && minimumLongerSide > 0 ? ScaledSize(codec, minimumLongerSide) : (declaredWidth, declaredHeight);
+            var info = new SKImageInfo(decodedWidth, decodedHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = GC.AllocateUninitializedArray<Color32>(decodedWidth * decodedHeight);
+            var bands = jpeg ? ParallelJpegDecoder.BandCount(encoded, decodedHeight) : 1;
             fixed (Color32* target = pixels)
             {
-                if (!DecodeBottomUp(codec, info, target))
+                var done = bands > 1
+                    ? ParallelJpegDecoder.Decode(bytes, encoded.Length, info, target, bands)
+                    : DecodeBottomUp(codec, info, target);
+                if (!done)
                 {
                     return null;
                 }
             }
-            width = declaredWidth;
-            height = declaredHeight;
+            width = decodedWidth;
+            height = decodedHeight;
             return pixels;
         }
+    }
+
+    private static (int Width, int Height) ScaledSize(SKCodec codec, int minimumLongerSide)
+    {
+        for (var eighths = 1; eighths < 8; eighths++)
+        {
+            var size = codec.GetScaledDimensions(eighths / 8f);
+            if (Math.Max(size.Width, size.Height) >= minimumLongerSide)
+            {
+                return (size.Width, size.Height);
+            }
+        }
+        return (codec.Info.Width, codec.Info.Height);
     }
 
     /// <summary>

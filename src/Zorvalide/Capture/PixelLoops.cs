@@ -140,13 +140,14 @@ internal static class PixelLoops
 
     /// <summary>
     /// The same as <see cref="ResamplePlain"/>, row by row on the worker crew; it writes every pixel of the band.
-    /// Returns how many pixels the vector instructions wrote.
+    /// Returns how many pixels the vector instructions wrote. A chunk writes only its own rows and count, so a chunk
+    /// that a descheduled worker holds is resampled again by the caller rather than waited for.
     /// </summary>
     public static long Resample(Color32[] photo, int photoWidth, Color32[] reference, int refWidth, int refRows, int refHeight, float[] h, Color32[] output)
     {
         var firstRow = refRows - refHeight;
         var chunks = (refHeight + RowsPerChunk - 1) / RowsPerChunk;
-        long vectorPixels = 0;
+        var vectorPixels = new int[chunks];
         WorkerCrew.Shared.For(chunks, chunk =>
         {
             var j0 = firstRow + chunk * RowsPerChunk;
@@ -156,9 +157,9 @@ internal static class PixelLoops
             {
                 written += ResampleRow(photo, photoWidth, reference.AsSpan(j * refWidth, refWidth), j, h, output.AsSpan(j * refWidth, refWidth));
             }
-            Interlocked.Add(ref vectorPixels, written);
-        });
-        return vectorPixels;
+            vectorPixels[chunk] = written;
+        }, repeatable: true);
+        return vectorPixels.Sum(count => (long)count);
     }
 
     /// <summary>

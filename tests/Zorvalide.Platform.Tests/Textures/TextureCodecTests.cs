@@ -28,6 +28,35 @@ public class TextureCodecTests
         Assert.Equal(texture.Pixels.ToArray(), loaded.Pixels.ToArray());
     }
 
+    [Theory]
+    [InlineData(2048, 1280)]
+    [InlineData(301, 77)]
+    public void PngRoundTripOfAPageWithFlatAreasGrainAndHolesIsExact(int width, int height)
+    {
+        // Transparent black below and in a hole, flat paper with a grain, runs of one colour, a gradient.
+        var texture = new Texture2D(width, height);
+        var random = new Random(width);
+        for (var y = height / 5; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var hole = x > width / 2 && x < width * 3 / 4 && y > height / 2 && y < height * 2 / 3;
+                var grain = random.Next(-6, 7);
+                texture.SetPixel(x, y, hole ? default
+                    : x < width / 3 ? new Color32((byte)(240 + grain), (byte)(238 + grain), (byte)(230 + grain), 255)
+                    : x < width / 2 ? new Color32(250, 214, 60, 255)
+                    : new Color32((byte)(x * 255 / width), (byte)(y * 255 / height), 128, (byte)(128 + grain)));
+            }
+        }
+
+        var encoded = texture.EncodeToPng();
+        var loaded = new Texture2D(2, 2);
+        Assert.True(loaded.LoadImage(encoded));
+
+        Assert.Equal(texture.Pixels.ToArray(), loaded.Pixels.ToArray());
+        Assert.True(encoded.Length < width * height * 2, $"{encoded.Length} bytes for {width}×{height} pixels");
+    }
+
     [Fact]
     public void PngFileStartsWithTheTopRowWhichIsTheLastTextureRow()
     {
@@ -66,6 +95,31 @@ public class TextureCodecTests
         Assert.True(top.R > 200 && top.B < 60, $"top row {top}");
         Assert.True(bottom.B > 200 && bottom.R < 60, $"bottom row {bottom}");
         Assert.Equal(255, top.A);
+    }
+
+    [Theory]
+    [InlineData(0, 1600, 1200)]
+    [InlineData(512, 600, 450)]
+    [InlineData(601, 800, 600)]
+    [InlineData(1400, 1400, 1050)]
+    [InlineData(1401, 1600, 1200)]
+    public void ALargeJpegDecodesAtTheSmallestEighthThatKeepsItsLongerSide(int minimumLongerSide, int width, int height)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(1600, 1200, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        bitmap.Erase(new SKColor(200, 120, 40));
+        using var pixmap = bitmap.PeekPixels();
+        using var jpeg = pixmap.Encode(new SKJpegEncoderOptions(90, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore))!;
+        using var png = pixmap.Encode(SKEncodedImageFormat.Png, 100)!;
+
+        var fromJpeg = new Texture2D(2, 2);
+        var fromPng = new Texture2D(2, 2);
+        Assert.True(fromJpeg.LoadImage(jpeg.ToArray(), minimumLongerSide));
+        Assert.True(fromPng.LoadImage(png.ToArray(), minimumLongerSide));
+
+        Assert.Equal((width, height), (fromJpeg.Width, fromJpeg.Height));
+        Assert.Equal((1600, 1200), (fromPng.Width, fromPng.Height));
+        var c = fromJpeg.GetPixel(width / 2, height / 2);
+        Assert.True(Math.Abs(c.R - 200) < 6 && Math.Abs(c.G - 120) < 6 && Math.Abs(c.B - 40) < 6, c.ToString());
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkiaSharp;
 using Zorvalide.Capture;
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
@@ -336,6 +337,27 @@ public sealed class PhotoScreenTests : IDisposable
         Assert.Contains("Tex dimention 960 600", app.LogTexts(LogLevel.Log));
         app.RunFramesUntil(() => app.IsShowing(ScreenName.Book));
         AssertColouredLikeThePage(Row("page2").coloring.GetPhotoPath());
+    }
+
+    [Fact]
+    public void AVeryLargeJpegIsDecodedNoLargerThanThePageNeeds()
+    {
+        UseCameras(Device("back"));
+        OpenPhotoScreen("page2");
+        var path = Path.Combine(app.Root, "large.jpg");
+        using (var bitmap = new SKBitmap(new SKImageInfo(5000, 3300, SKColorType.Rgba8888, SKAlphaType.Opaque)))
+        {
+            bitmap.Erase(new SKColor(240, 238, 230));
+            using var pixmap = bitmap.PeekPixels();
+            using var data = pixmap.Encode(new SKJpegEncoderOptions(90, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore))!;
+            File.WriteAllBytes(path, data.ToArray());
+        }
+
+        app.Device.DropFiles(path);
+        app.HeadlessHost.Step();
+
+        // 16.5 MP and a page texture 400 wide: the smallest eighth whose longer side keeps 800 pixels is 2/8.
+        Assert.Contains("Tex dimention 1250 825", app.LogTexts(LogLevel.Log));
     }
 
     [Fact]

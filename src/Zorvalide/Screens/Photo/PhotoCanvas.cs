@@ -165,12 +165,14 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
 
     /// <summary>
     /// A photo from a file instead of the camera: checked, decoded and turned upright by its EXIF orientation, then
-    /// straightened as a camera photo is. A file that is no usable image leaves a message and writes nothing.
+    /// straightened as a camera photo is. A file that is no usable image leaves a message and writes nothing. A large
+    /// JPEG (<see cref="PhotoFile.ScaledDecodeAbovePixels"/>) whose longer side is more than twice the page texture's
+    /// width, which adds only decoding time, is decoded at a smaller scale that keeps at least that.
     /// </summary>
     public void ProcessPhoto(string imagePath)
     {
         Tools.RestartStopWatch();
-        var photo = ReadPhoto(imagePath);
+        var photo = ReadPhoto(imagePath, 2 * (coloring?.GetPageTexture()?.Width ?? 0));
         if (photo == null)
         {
             return;
@@ -357,9 +359,9 @@ public sealed class PhotoCanvas : BlackFadeCanvas, IFileDropHandler
     }
 
     /// <summary>The photo file as an upright texture; null, with the reason shown and logged, when it is none to use.</summary>
-    private Texture2D? ReadPhoto(string path)
+    private Texture2D? ReadPhoto(string path, int minimumLongerSide)
     {
-        var photo = PhotoFile.Read(path, out var refusal);
+        var photo = PhotoFile.Read(path, out var refusal, minimumLongerSide);
         if (refusal != null)
         {
             Log.Error(refusal.LogLine);

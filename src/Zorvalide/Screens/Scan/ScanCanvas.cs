@@ -37,6 +37,8 @@ public sealed class ScanCanvas : FadeCanvas
     // The decode under way, which may outlive the loop that started it: a new loop waits for it, as the reader decodes one frame at a time.
     private Task<BarcodeResult?>? decoding;
 
+    private Color32[] frameCopy = [];
+
     /// <summary>The start of the link printed in a book's QR code; the edition's id follows it.</summary>
     public static string QrLinkPrefix => AppSettings.PublisherSiteUrl + "/q/?i=";
 
@@ -220,7 +222,14 @@ public sealed class ScanCanvas : FadeCanvas
     {
         var width = stream.Width;
         var height = stream.Height;
-        var pixels = stream.GetPixels32();
+        // One decode runs at a time, so the frame's copy reuses the buffer of the one before: a camera frame a
+        // few times a second would otherwise be a large new array each time for the collector.
+        if (frameCopy.Length != width * height)
+        {
+            frameCopy = new Color32[width * height];
+        }
+        stream.GetPixels32(frameCopy);
+        var pixels = frameCopy;
         decoding = EngineServices.RunInBackground(() => reader.Decode(pixels, width, height));
     }
 

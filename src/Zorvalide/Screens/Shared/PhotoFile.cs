@@ -11,9 +11,13 @@ public static class PhotoFile
     /// <summary>Files above this size are refused before they are read.</summary>
     public const long MaxPhotoFileBytes = 200L * 1024 * 1024;
 
+    /// <summary>Photos above this many pixels (more than a phone's usual 12 MP) may be decoded smaller; see <see cref="Read"/>.</summary>
+    public const long ScaledDecodeAbovePixels = 16_000_000;
+
     /// <summary>The photo as an upright texture (EXIF orientation applied); null, with <paramref name="refusal"/> saying why, when
-    /// it is none to use.</summary>
-    public static Texture2D? Read(string path, out PhotoRefusal? refusal)
+    /// it is none to use. A JPEG of more than <see cref="ScaledDecodeAbovePixels"/> pixels is decoded at a smaller scale
+    /// whose longer side is still at least <paramref name="minimumLongerSide"/>, when there is one.</summary>
+    public static Texture2D? Read(string path, out PhotoRefusal? refusal, int minimumLongerSide = 0)
     {
         byte[] bytes;
         try
@@ -46,7 +50,8 @@ public static class PhotoFile
             return Refuse("photo_too_large", "The photo " + path + " has " + width + "×" + height + " pixels, more than " + MaxPhotoPixels + ".", out refusal);
         }
         refusal = null;
-        return ExifOrientation.LoadPhoto(bytes) ?? Refuse("photo_not_an_image", "The file " + path + " is not a PNG or JPEG image.", out refusal);
+        var scaledTo = (long)width * height > ScaledDecodeAbovePixels ? minimumLongerSide : 0;
+        return ExifOrientation.LoadPhoto(bytes, scaledTo) ?? Refuse("photo_not_an_image", "The file " + path + " is not a PNG or JPEG image.", out refusal);
     }
 
     private static Texture2D? Refuse(string key, string logLine, out PhotoRefusal? refusal)
