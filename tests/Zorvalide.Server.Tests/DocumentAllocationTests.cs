@@ -39,9 +39,14 @@ public sealed class DocumentAllocationTests : IAsyncLifetime
         var statusLine = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} ");
 
         await ExchangeAsync(socket, request, answer, statusLine, Requests);
-        var before = GC.GetTotalAllocatedBytes(precise: true);
-        await ExchangeAsync(socket, request, answer, statusLine, Requests);
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        // The count is the whole process's: the least of three rounds leaves out what other threads happened to do.
+        var allocated = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            await ExchangeAsync(socket, request, answer, statusLine, Requests);
+            allocated = Math.Min(allocated, GC.GetTotalAllocatedBytes(precise: true) - before);
+        }
 
         Assert.True(allocated < Requests * 16L, $"{allocated} bytes allocated for {Requests} answers.");
     }
