@@ -120,16 +120,19 @@ public sealed partial class VideoRunTests : IDisposable
         Publish(3);
         app.Host.WritePermission = 1;
         StartRecordedRun();
+        var recordingSince = app.HeadlessHost.Scene.Clock.Time;
         app.Host.Answer(true);
         app.RunUntil(() => Player.currentZVAnimation?.animationState?.Time > 2);
 
+        // The sound is captured from the start of the run, loading included, to the pause.
+        var recorded = app.HeadlessHost.Scene.Clock.Time - recordingSince;
         app.HeadlessHost.Scene.SetApplicationPaused(true);
         app.RunUntil(() => app.IsShowing(ScreenName.Review));
 
         Assert.Null(Player.record);
         Assert.Equal("stopRecording()", app.Host.Calls.Last(call => call.Contains("ecording", StringComparison.Ordinal)));
         Assert.DoesNotContain(app.Host.Calls, call => call.StartsWith("generateVideo", StringComparison.Ordinal));
-        Assert.InRange(WavDecoder.Decode(File.ReadAllBytes(SoundPath), "sounds.wav").Length, 2, 4);
+        Assert.InRange(WavDecoder.Decode(File.ReadAllBytes(SoundPath), "sounds.wav").Length, 2, recorded + 0.5f);
         Assert.False(Record.GetAudioRenderer().IsCapturing);
     }
 
