@@ -19,8 +19,6 @@ public sealed class ResourceRegistry
         templates[name] = builder ?? throw new ArgumentNullException(nameof(builder));
     }
 
-    public bool HasTemplate(string name) => templates.ContainsKey(name);
-
     /// <summary>Builds the template <paramref name="templateName"/> under <paramref name="parent"/>.</summary>
     /// <exception cref="KeyNotFoundException">No template has that name.</exception>
     public SceneObject Instantiate(string templateName, SceneObject? parent = null)
