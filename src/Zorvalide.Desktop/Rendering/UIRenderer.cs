@@ -67,11 +67,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         time = seconds;
         roots.Clear();
         focusedFields.Clear();
-        var sceneRoots = scene.Roots;
-        for (var i = 0; i < sceneRoots.Count; i++)
-        {
-            CollectRoots(sceneRoots[i], underCanvas: false);
-        }
+        CollectRoots(scene);
         roots.Sort((a, b) => a.Canvas.SortingOrder != b.Canvas.SortingOrder ? a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder) : a.Order.CompareTo(b.Order));
         recorded.Clear();
         scissor = ScissorBox.None;
@@ -154,38 +150,74 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     /// <summary>
-    /// Finds, in one walk over the active objects, the root canvases in scene order (those with no canvas above)
-    /// and the focused text fields. Nothing under a canvas can be a root, but a field can be anywhere.
+    /// Finds the root canvases in scene order (active, enabled, with no canvas above) and the focused text fields,
+    /// from the scene's lists of canvases and focused fields rather than a walk over every object.
     /// </summary>
-    private void CollectRoots(SceneObject item, bool underCanvas)
+    private void CollectRoots(Scene scene)
     {
-        if (!item.ActiveInHierarchy)
+        var canvases = scene.Services.Extension<SceneCanvases>().All;
+        for (var i = 0; i < canvases.Count; i++)
         {
-            return;
-        }
-        var components = item.Components;
-        var hasCanvas = false;
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
+            var canvas = canvases[i];
+            if (canvas.Enabled && canvas.SceneObject.ActiveInHierarchy && !HasCanvasAbove(canvas.SceneObject))
             {
-                case Canvas canvas:
-                    hasCanvas = true;
-                    if (canvas.Enabled && !underCanvas)
-                    {
-                        roots.Add((canvas, roots.Count));
-                    }
-                    break;
-                case InputField { IsFocused: true, TextComponent: { } text } field:
-                    focusedFields[text] = field;
-                    break;
+                roots.Add((canvas, 0));
             }
         }
-        var children = item.Children;
-        for (var i = 0; i < children.Count; i++)
+        if (roots.Count > 1)
         {
-            CollectRoots(children[i], underCanvas || hasCanvas);
+            roots.Sort((a, b) => ComparePreOrder(a.Canvas.SceneObject, b.Canvas.SceneObject));
+            for (var i = 0; i < roots.Count; i++)
+            {
+                roots[i] = (roots[i].Canvas, i);
+            }
         }
+        var fields = scene.Services.Extension<FocusedInputFields>().All;
+        for (var i = 0; i < fields.Count; i++)
+        {
+            if (fields[i] is { IsFocused: true, TextComponent: { } text, SceneObject.ActiveInHierarchy: true } field)
+            {
+                focusedFields[text] = field;
+            }
+        }
+    }
+
+    private static bool HasCanvasAbove(SceneObject item)
+    {
+        for (var above = item.Parent; above != null; above = above.Parent)
+        {
+            if (above.GetComponent<Canvas>() != null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Orders two objects as a pre-order walk over the scene's roots meets them.</summary>
+    private static int ComparePreOrder(SceneObject a, SceneObject b)
+    {
+        var pathA = SiblingPath(a);
+        var pathB = SiblingPath(b);
+        for (var i = 0; i < Math.Min(pathA.Count, pathB.Count); i++)
+        {
+            if (pathA[i] != pathB[i])
+            {
+                return pathA[i].CompareTo(pathB[i]);
+            }
+        }
+        return pathA.Count.CompareTo(pathB.Count);
+    }
+
+    private static List<int> SiblingPath(SceneObject item)
+    {
+        var path = new List<int>();
+        for (var current = item; current != null; current = current.Parent)
+        {
+            path.Add(current.SiblingIndex);
+        }
+        path.Reverse();
+        return path;
     }
 
     /// <summary>

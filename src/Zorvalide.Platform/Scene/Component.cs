@@ -36,6 +36,7 @@ public abstract class Component
             }
             sceneObject?.Scene.CheckFrameThread();
             enabled = value;
+            sceneObject?.Scene.MarkStructureChanged();
             RefreshEnabled();
         }
     }
@@ -117,9 +118,16 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
+    /// <summary>Tells the layouts that a value they read changed (nothing to tell before it is attached).</summary>
+    internal void MarkLayoutChanged() => sceneObject?.Scene.MarkLayoutChanged();
+
     internal void ForgetTask(TaskHandle task) => tasks?.Remove(task);
 
-    internal void MarkStarted() => Started = true;
+    internal void MarkStarted()
+    {
+        Started = true;
+        SceneObject.Scene.InvalidateUpdates();
+    }
 
     /// <summary>Brings the OnEnable/OnDisable calls in line with the current state.</summary>
     internal void RefreshEnabled()

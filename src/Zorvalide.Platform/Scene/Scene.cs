@@ -13,7 +13,8 @@ public sealed class Scene
     private readonly List<Component> pendingStarts = [];
     private readonly List<TaskHandle> tasks = [];
     private readonly List<SceneObject> pendingDestructions = [];
-    private readonly List<Component> updateBuffer = [];
+    private readonly List<Component> updateList = [];
+    private bool updateListStale = true;
     private int frameThread;
     private int pauseRequested;
 
@@ -33,6 +34,9 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Roots { get; }
 
     internal List<SceneObject> RootList { get; } = [];
+
+    /// <summary>Moves whenever something a layout reads changes (the tree, activity, enabling, sizes, texts, layout settings).</summary>
+    internal long LayoutSerial { get; private set; }
 
     /// <summary>How many task phases have begun; waits on another task compare with it.</summary>
     internal long TaskPhaseSerial { get; private set; }
@@ -139,6 +143,18 @@ public sealed class Scene
 
     internal void ScheduleStart(Component component) => pendingStarts.Add(component);
 
+    /// <summary>Something the update pass depends on changed (activity, order, enabling, a start): it is collected again next frame.</summary>
+    internal void InvalidateUpdates() => updateListStale = true;
+
+    internal void MarkLayoutChanged() => LayoutSerial++;
+
+    /// <summary>The tree's shape, an object's activity or a component's enabling changed: both the update pass and the layouts see it.</summary>
+    internal void MarkStructureChanged()
+    {
+        updateListStale = true;
+        LayoutSerial++;
+    }
+
     internal void ScheduleDestroy(SceneObject item) => pendingDestructions.Add(item);
 
     internal void AddTask(TaskHandle task) => tasks.Add(task);
@@ -191,19 +207,23 @@ public sealed class Scene
 
     private void RunUpdates()
     {
-        updateBuffer.Clear();
-        foreach (var root in RootList.ToList())
+        // The list is what a pre-order walk would collect now; changes made by an update show from the next frame on.
+        if (updateListStale)
         {
-            root.CollectUpdates(updateBuffer);
+            updateListStale = false;
+            updateList.Clear();
+            foreach (var root in RootList)
+            {
+                root.CollectUpdates(updateList);
+            }
         }
-        foreach (var component in updateBuffer)
+        foreach (var component in updateList)
         {
             if (component.IsActiveAndEnabled)
             {
                 Component.Run(component.Update);
             }
         }
-        updateBuffer.Clear();
     }
 
     private void RunTasks()

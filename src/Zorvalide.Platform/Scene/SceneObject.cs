@@ -64,6 +64,7 @@ public sealed class SceneObject
             return;
         }
         activeSelf = active;
+        Scene.MarkStructureChanged();
         RefreshHierarchy();
     }
 
@@ -90,6 +91,7 @@ public sealed class SceneObject
         Siblings.Remove(this);
         this.parent = parent;
         Siblings.Add(this);
+        Scene.MarkStructureChanged();
         RefreshHierarchy();
     }
 
@@ -101,6 +103,7 @@ public sealed class SceneObject
         var siblings = Siblings;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        Scene.MarkStructureChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -131,6 +134,7 @@ public sealed class SceneObject
         var component = new T();
         component.Attach(this);
         components.Add(component);
+        Scene.MarkLayoutChanged();
         Component.Run(component.Awake);
         component.RefreshEnabled();
         return component;
@@ -304,6 +308,7 @@ public sealed class SceneObject
         }
         Siblings.Remove(this);
         parent = null;
+        Scene.MarkStructureChanged();
         foreach (var item in subtree)
         {
             item.IsDestroyed = true;
@@ -349,6 +354,7 @@ public sealed class SceneObject
             return;
         }
         activeInHierarchy = active;
+        Scene.MarkStructureChanged();
         changed.Add(this);
         foreach (var child in children)
         {

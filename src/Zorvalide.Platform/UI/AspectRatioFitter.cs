@@ -15,6 +15,7 @@ public sealed class AspectRatioFitter : Component
         set
         {
             mode = value;
+            MarkLayoutChanged();
             Fit();
         }
     }
@@ -25,6 +26,7 @@ public sealed class AspectRatioFitter : Component
         set
         {
             aspectRatio = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "An aspect ratio is positive.");
+            MarkLayoutChanged();
             Fit();
         }
     }

@@ -7,32 +7,34 @@ namespace Zorvalide.Platform.UI;
 /// <summary>
 /// The root of a UI tree: a reference canvas of <see cref="ReferenceResolution"/> units scaled to the
 /// window. Rectangles under it are laid out in canvas units, y up; screen positions are window pixels,
-/// y up, origin at the bottom-left. Layouts under it are rebuilt at the end of every frame.
+/// y up, origin at the bottom-left. Layouts under it are rebuilt at the end of a frame when something they read
+/// changed since they were last rebuilt (or when that rebuild itself moved something).
 /// </summary>
 public sealed class Canvas : Component
 {
     private Vector2 screenSize = new(1920, 1200);
     private Vector2 referenceResolution = new(1920, 1200);
     private float matchWidthOrHeight = 0.5f;
+    private long laidOutSerial = -1;
 
     /// <summary>The window's size in pixels, set by the backend.</summary>
     public Vector2 ScreenSize
     {
         get => screenSize;
-        set => screenSize = Positive(value);
+        set => Change(ref screenSize, Positive(value));
     }
 
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set => referenceResolution = Positive(value);
+        set => Change(ref referenceResolution, Positive(value));
     }
 
     /// <summary>0 scales with the width, 1 with the height, between blends the two (logarithmically).</summary>
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
-        set => matchWidthOrHeight = Math.Clamp(value, 0, 1);
+        set => Change(ref matchWidthOrHeight, Math.Clamp(value, 0, 1));
     }
 
     /// <summary>Window pixels per canvas unit.</summary>
@@ -53,7 +55,18 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
 
     /// <summary>Measures text for layout; the backend installs one that knows its fonts.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = EstimatedTextMeasurer.Instance;
+    public ITextMeasurer TextMeasurer
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    } = EstimatedTextMeasurer.Instance;
 
     /// <summary>The canvas that <paramref name="item"/> belongs to: the nearest one on it or above it.</summary>
     public static Canvas? Of(SceneObject item)
@@ -82,6 +95,7 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         StopTask(nameof(RebuildLayouts));
+        laidOutSerial = -1;
         StartTask(RebuildAtEndOfFrames(), nameof(RebuildLayouts));
     }
 
@@ -90,10 +104,23 @@ public sealed class Canvas : Component
         while (true)
         {
             yield return Wait.EndOfFrame;
-            if (Enabled)
+            var scene = SceneObject.Scene;
+            if (Enabled && scene.LayoutSerial != laidOutSerial)
             {
+                var before = scene.LayoutSerial;
                 RebuildLayouts();
+                // A rebuild that moved something is run again next frame, until the layout stands still.
+                laidOutSerial = scene.LayoutSerial == before ? before : -1;
             }
+        }
+    }
+
+    private void Change<T>(ref T stored, T value) where T : IEquatable<T>
+    {
+        if (!stored.Equals(value))
+        {
+            stored = value;
+            MarkLayoutChanged();
         }
     }
 

@@ -5,9 +5,31 @@ namespace Zorvalide.Platform.UI;
 /// <summary>Sizes its rectangle to what its content prefers (a layout group's children, a text) at every layout rebuild.</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
+    public FitMode HorizontalFit
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
-    public FitMode VerticalFit { get; set; }
+    public FitMode VerticalFit
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
     internal void Fit()
     {

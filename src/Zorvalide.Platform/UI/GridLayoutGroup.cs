@@ -7,23 +7,71 @@ public sealed class GridLayoutGroup : LayoutGroup
 {
     private int constraintCount = 2;
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 CellSize
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    } = new(100, 100);
 
-    public Vector2 Spacing { get; set; }
+    public Vector2 Spacing
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
-    public GridConstraint Constraint { get; set; }
+    public GridConstraint Constraint
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
     /// <summary>
     /// With the flexible constraint, scales every cell, with what it holds, by one factor so that the columns that
     /// fit the width span it whole; a row that is not full keeps the full rows' columns.
     /// </summary>
-    public bool FillWidth { get; set; }
+    public bool FillWidth
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
     /// <summary>The number of columns or rows of a fixed constraint (at least 1).</summary>
     public int ConstraintCount
     {
         get => constraintCount;
-        set => constraintCount = Math.Max(1, value);
+        set
+        {
+            constraintCount = Math.Max(1, value);
+            MarkLayoutChanged();
+        }
     }
 
     public override float GetPreferredSize(Axis axis)

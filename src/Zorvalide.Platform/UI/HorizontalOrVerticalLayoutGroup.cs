@@ -5,17 +5,72 @@ namespace Zorvalide.Platform.UI;
 /// <summary>Children one after the other along one axis, <see cref="Spacing"/> apart.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
     /// <summary>Sets each child's width to its preferred width (or the full width when it is forced to expand).</summary>
-    public bool ChildControlWidth { get; set; }
+    public bool ChildControlWidth
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
-    public bool ChildControlHeight { get; set; }
+    public bool ChildControlHeight
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
     /// <summary>Shares out spare room along the main axis between the children; across, fills the width.</summary>
-    public bool ChildForceExpandWidth { get; set; }
+    public bool ChildForceExpandWidth
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
-    public bool ChildForceExpandHeight { get; set; }
+    public bool ChildForceExpandHeight
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
     private protected abstract Axis MainAxis { get; }
 

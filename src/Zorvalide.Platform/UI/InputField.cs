@@ -104,15 +104,22 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     internal override void OnSelect()
     {
+        if (!IsFocused)
+        {
+            SceneObject.Scene.Services.Extension<FocusedInputFields>().Add(this);
+        }
         IsFocused = true;
         caretPosition = content.Length;
     }
+
+    protected internal override void OnDestroy() => SceneObject.Scene.Services.Extension<FocusedInputFields>().Remove(this);
 
     internal override void OnDeselect()
     {
         if (IsFocused)
         {
             IsFocused = false;
+            SceneObject.Scene.Services.Extension<FocusedInputFields>().Remove(this);
             OnEndEdit.Invoke(content);
         }
     }

@@ -5,13 +5,68 @@ namespace Zorvalide.Platform.UI;
 /// <summary>Overrides what a layout makes of its object: left out, or with a preferred size of its own (negative: not set).</summary>
 public sealed class LayoutElement : Component
 {
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
-    public float PreferredWidth { get; set; } = -1;
+    public float PreferredWidth
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    } = -1;
 
-    public float PreferredHeight { get; set; } = -1;
+    public float PreferredHeight
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    } = -1;
 
-    public float MinWidth { get; set; } = -1;
+    public float MinWidth
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    } = -1;
 
-    public float MinHeight { get; set; } = -1;
+    public float MinHeight
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    } = -1;
 }

@@ -6,10 +6,32 @@ namespace Zorvalide.Platform.UI;
 /// <summary>Places the active children of its object at every layout rebuild (and at once through <see cref="LayoutRebuilder"/>).</summary>
 public abstract class LayoutGroup : Component
 {
-    public RectOffset Padding { get; set; }
+    public RectOffset Padding
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    }
 
     /// <summary>Where the children sit when they take less room than there is.</summary>
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    } = TextAnchor.UpperLeft;
 
     public RectTransform RectTransform { get; private set; } = null!;
 

@@ -11,22 +11,55 @@ public class Text : Graphic
     public string Content
     {
         get => content;
-        set => content = value ?? "";
+        set
+        {
+            if (content != (value ?? ""))
+            {
+                content = value ?? "";
+                MarkLayoutChanged();
+            }
+        }
     }
 
     /// <summary>The font resource to draw with ("Fonts/all", "Fonts/ch").</summary>
     public string FontName
     {
         get => fontName;
-        set => fontName = value ?? DefaultFont;
+        set
+        {
+            fontName = value ?? DefaultFont;
+            MarkLayoutChanged();
+        }
     }
 
-    public float FontSize { get; set; } = 40;
+    public float FontSize
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    } = 40;
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Lines break at the rectangle's width; otherwise they run past it.</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkLayoutChanged();
+            }
+        }
+    } = true;
 
     /// <summary>The width of the text on one line (or its longest line).</summary>
     public float PreferredWidth => Measure(float.PositiveInfinity).X;

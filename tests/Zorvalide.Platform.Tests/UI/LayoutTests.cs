@@ -142,4 +142,72 @@ public class LayoutTests
 
         Assert.Equal(new Vector2(640, 480), stream.Size);
     }
+    [Theory]
+    [InlineData("text", 100 + 10 + 100 + 10 + 200)]
+    [InlineData("deactivate", 100 + 10 + 48)]
+    [InlineData("add", 100 + 10 + 100 + 10 + 48 + 10 + 100)]
+    [InlineData("reorder", 100 + 10 + 100 + 10 + 48)]
+    [InlineData("padding", 30 + 100 + 10 + 100 + 10 + 48)]
+    [InlineData("element", 100 + 10 + 100 + 10 + 70)]
+    public void AChangeAfterTheLayoutStoodStillIsLaidOutAtTheNextFrameEnd(string change, float height)
+    {
+        var content = UIFixture.Box(ui.Root, "content", new Vector2(0, 1), Vector2.Zero, new Vector2(500, 0), pivot: new Vector2(0, 1));
+        var group = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 10;
+        group.ChildControlHeight = true;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var rows = Enumerable.Range(0, 2).Select(i => UIFixture.Box(content.SceneObject, $"row {i}", Vector2.Zero, Vector2.Zero, new Vector2(500, 100))).ToList();
+        var label = UIFixture.Box(content.SceneObject, "label", Vector2.Zero, Vector2.Zero, new Vector2(500, 100)).SceneObject.AddComponent<Text>();
+        label.Content = "one line";
+        ui.Host.Step(3);
+        Assert.Equal(100 + 10 + 100 + 10 + 48, content.Size.Y);
+
+        switch (change)
+        {
+            case "text":
+                label.Content = string.Join(' ', Enumerable.Repeat("word", 200));
+                label.FontSize = 10;
+                label.Wrap = false;
+                label.SceneObject.AddComponent<LayoutElement>().MinHeight = 200;
+                break;
+            case "deactivate":
+                rows[1].SceneObject.SetActive(false);
+                break;
+            case "add":
+                UIFixture.Box(content.SceneObject, "row 2", Vector2.Zero, Vector2.Zero, new Vector2(500, 100));
+                break;
+            case "reorder":
+                label.SceneObject.SetAsFirstSibling();
+                break;
+            case "padding":
+                group.Padding = new RectOffset(0, 0, 30, 0);
+                break;
+            case "element":
+                label.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 70;
+                break;
+        }
+        ui.Host.Step();
+
+        Assert.Equal(height, content.Size.Y);
+        if (change == "reorder")
+        {
+            Assert.Equal(1200 - 48, label.RectTransform.WorldRect.YMin);
+        }
+    }
+
+    [Fact]
+    public void AResizedScreenIsLaidOutAgain()
+    {
+        var panel = Panel(new Vector2(0, 200));
+        panel.AnchorMax = new Vector2(1, 0);
+        panel.SceneObject.AddComponent<GridLayoutGroup>().CellSize = new Vector2(200, 200);
+        var cells = Children(panel, Enumerable.Repeat(new Vector2(200, 200), 12).ToArray());
+        ui.Host.Step(3);
+        Assert.Equal(200, cells[10].WorldRect.X, 0.01f);
+
+        ui.Canvas.ScreenSize = new Vector2(960, 1200);
+        ui.Host.Step();
+
+        Assert.Equal(800 * ui.Canvas.ScaleFactor, cells[10].WorldRect.X, 0.01f);
+    }
 }
