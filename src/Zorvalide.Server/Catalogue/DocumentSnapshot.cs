@@ -35,15 +35,16 @@ internal sealed class DocumentSnapshot
 
     public Representation? Gzip => Volatile.Read(ref gzip);
 
-    /// <summary>Makes the compressed forms, each kept only when it is smaller than the document.</summary>
+    /// <summary>Makes the compressed forms, each kept only when it is smaller than the document. The default levels:
+    /// the smallest-size ones took a core for about 25 s over a 10 MB document, in the app's own embedded server too.</summary>
     public void Compress()
     {
         var bytes = Identity.Bytes;
-        if (Compressed(bytes, stream => new BrotliStream(stream, CompressionLevel.SmallestSize, leaveOpen: true)) is { } br)
+        if (Compressed(bytes, stream => new BrotliStream(stream, CompressionLevel.Optimal, leaveOpen: true)) is { } br)
         {
             Volatile.Write(ref brotli, new Representation(br, "\"" + Hash + "-br\"", "br"));
         }
-        if (Compressed(bytes, stream => new GZipStream(stream, CompressionLevel.SmallestSize, leaveOpen: true)) is { } gz)
+        if (Compressed(bytes, stream => new GZipStream(stream, CompressionLevel.Optimal, leaveOpen: true)) is { } gz)
         {
             Volatile.Write(ref gzip, new Representation(gz, "\"" + Hash + "-gzip\"", "gzip"));
         }
