@@ -26,6 +26,10 @@ public sealed class BookVersion
     private readonly string serverUrl;
     private readonly int position;
     private JsonValue? entryValue;
+    private string? titleText;
+    private string? descriptionText;
+    private string? isbnText;
+    private string? serverIdText;
     private string? coverUrlText;
 
     public BookVersion(Book pBook, JsonValue pJson, string pCountryCode)
@@ -52,14 +56,14 @@ public sealed class BookVersion
     /// <summary>The whole version entry.</summary>
     public JsonValue json => entryValue ??= book.json.Require("book_versions").FieldAt(position).Value;
 
-    public string title => entry.Title;
+    public string title => titleText ??= entry.Title;
 
-    public string description => entry.Description;
+    public string description => descriptionText ??= entry.Description;
 
-    public string isbn => entry.Isbn;
+    public string isbn => isbnText ??= entry.Isbn;
 
     /// <summary>"id" as a single-precision number prints in general format: 412 gives "412".</summary>
-    public string serverId => entry.ServerId;
+    public string serverId => serverIdText ??= entry.ServerId;
 
     public string coverUrl => coverUrlText ??= serverUrl + entry.Cover;
 
