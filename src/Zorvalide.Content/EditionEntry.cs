@@ -5,9 +5,10 @@ using Zorvalide.Platform.Json;
 namespace Zorvalide.Content;
 
 /// <summary>An edition of a book ("book_versions" → country code): every field is checked when it is read.</summary>
-/// <remarks>Every field is checked at once; the texts but the language are decoded on first use, straight from the
-/// document's bytes, since a catalogue build reads thousands of editions of which a screen shows a few.</remarks>
-public sealed class EditionEntry
+/// <remarks>A value held inline by whoever reads it, so that a catalogue of thousands of editions makes no object per
+/// entry; the texts but the language are decoded from the document's bytes each time they are asked for, which a
+/// holder that asks often keeps.</remarks>
+public readonly struct EditionEntry
 {
     private static readonly JsonFieldSet Names = new("language", "title", "description", "state", "hidden", "isbn", "id", "country_restriction", "cover");
 
@@ -16,11 +17,6 @@ public sealed class EditionEntry
     private readonly JsonNode isbnValue;
     private readonly JsonNode coverValue;
     private readonly float id;
-    private string? title;
-    private string? description;
-    private string? isbn;
-    private string? cover;
-    private string? serverIdText;
 
     private EditionEntry(JsonNode json)
     {
@@ -55,17 +51,17 @@ public sealed class EditionEntry
     /// <summary>The countries the edition is restricted to, or none.</summary>
     public IReadOnlyList<string>? CountryRestriction { get; }
 
-    public string Title => title ??= titleValue.AsString;
+    public string Title => titleValue.AsString;
 
-    public string Description => description ??= descriptionValue.AsString;
+    public string Description => descriptionValue.AsString;
 
-    public string Isbn => isbn ??= isbnValue.AsString;
+    public string Isbn => isbnValue.AsString;
 
     /// <summary>The cover's location relative to the server's base URL.</summary>
-    public string Cover => cover ??= coverValue.AsString;
+    public string Cover => coverValue.AsString;
 
     /// <summary>The id text a QR code carries: see <see cref="ServerIdOf"/>.</summary>
-    public string ServerId => serverIdText ??= ServerIdOf(id);
+    public string ServerId => ServerIdOf(id);
 
     /// <exception cref="JsonDataException">A field is missing or of another kind.</exception>
     public static EditionEntry Read(JsonValue json) => new(JsonNode.Of(json));

@@ -25,13 +25,13 @@ public static class SafePath
     }
 
     public static bool IsSegment(string name) =>
-        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\', '\0']) < 0 && !name.Contains(':')
+        name.Length > 0 && name != "." && name != ".." && name.AsSpan().IndexOfAny('/', '\\', '\0') < 0 && !name.Contains(':')
         && Encoding.UTF8.GetByteCount(name) <= MaxSegmentBytes;
 
     /// <summary>The file name at the end of a location such as "/media/logos/abc.png", checked as a segment.</summary>
     public static string RequireFileName(string location, string what)
     {
-        var query = location.IndexOfAny(['?', '#']);
+        var query = location.AsSpan().IndexOfAny('?', '#');
         var path = query < 0 ? location : location[..query];
         return RequireSegment(path[(path.LastIndexOf('/') + 1)..], what);
     }

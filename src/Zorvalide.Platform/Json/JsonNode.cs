@@ -94,7 +94,9 @@ public readonly struct JsonNode
     {
         ArgumentNullException.ThrowIfNull(key);
         var found = default(JsonNode);
-        var needle = Encoding.UTF8.GetBytes(key);
+        var room = Encoding.UTF8.GetMaxByteCount(key.Length);
+        Span<byte> needle = room <= 256 ? stackalloc byte[256] : new byte[room];
+        needle = needle[..Encoding.UTF8.GetBytes(key, needle)];
         var plain = key.AsSpan().IndexOfAny('\\', '"') < 0;
         foreach (var field in Fields)
         {
@@ -113,12 +115,14 @@ public readonly struct JsonNode
     {
         ArgumentNullException.ThrowIfNull(names);
         values[..names.Count].Clear();
+        var likely = 0;
         foreach (var field in Fields)
         {
-            var i = field.IndexIn(names);
+            var i = field.IndexIn(names, likely);
             if (i >= 0)
             {
                 values[i] = field.Value;
+                likely = i + 1;
             }
         }
     }
@@ -170,7 +174,7 @@ public readonly struct JsonNode
 
         internal bool KeyIs(ReadOnlySpan<byte> name) => tape.KeyIs(keyRow, name);
 
-        internal int IndexIn(JsonFieldSet names) => names.IndexOf(tape, keyRow);
+        internal int IndexIn(JsonFieldSet names, int likely) => names.IndexOf(tape, keyRow, likely);
 
         public JsonNode Value => new(tape, keyRow + 1);
     }

@@ -84,6 +84,16 @@ public sealed class JsonValue
         return Parse(utf8);
     }
 
+    /// <summary>Parses a document of at most <paramref name="maxBytes"/> bytes without copying it: the document reads
+    /// <paramref name="utf8"/> from then on, so nothing may change the array after.</summary>
+    /// <exception cref="JsonDataException">The document is longer, or is no JSON.</exception>
+    public static JsonValue ParseInPlace(byte[] utf8, int maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(utf8);
+        CheckLength(utf8.Length, maxBytes);
+        return ParseOwned(utf8);
+    }
+
     /// <summary>Reads and parses the file at <paramref name="path"/>, refusing it unread when it holds more than
     /// <paramref name="maxBytes"/> bytes, and reading no more than that from a file that grows meanwhile.</summary>
     /// <exception cref="JsonDataException">The file is longer, or is no JSON.</exception>

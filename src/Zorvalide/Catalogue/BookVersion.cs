@@ -10,7 +10,7 @@ using Zorvalide.Platform.Textures;
 namespace Zorvalide.Catalogue;
 
 /// <summary>One edition of a book for one country.</summary>
-/// <remarks>Every field is checked at construction; the title and description are decoded on first use, since a
+/// <remarks>Every field is checked at construction; the texts but the language are decoded on first use, since a
 /// catalogue build makes thousands of editions of which a screen shows a few.</remarks>
 public sealed class BookVersion
 {
@@ -22,10 +22,15 @@ public sealed class BookVersion
     public readonly bool isHidden;
     public readonly List<string>? countryRestricted;
 
-    private readonly EditionEntry entry;
+    /// <summary>The version entry, read again for the texts when they are first asked for.</summary>
+    private readonly JsonNode entryNode;
     private readonly string serverUrl;
     private readonly int position;
     private JsonValue? entryValue;
+    private string? titleText;
+    private string? descriptionText;
+    private string? isbnText;
+    private string? serverIdText;
     private string? coverUrlText;
 
     public BookVersion(Book pBook, JsonValue pJson, string pCountryCode)
@@ -39,7 +44,8 @@ public sealed class BookVersion
     {
         book = pBook;
         countryCode = SafePath.RequireSegment(pCountryCode, "country code");
-        entry = EditionEntry.Read(pJson);
+        var entry = EditionEntry.Read(pJson);
+        entryNode = pJson;
         languageCode = entry.Language;
         isBeta = entry.State == 0;
         isDeactivate = entry.State == 2;
@@ -52,16 +58,19 @@ public sealed class BookVersion
     /// <summary>The whole version entry.</summary>
     public JsonValue json => entryValue ??= book.json.Require("book_versions").FieldAt(position).Value;
 
-    public string title => entry.Title;
+    public string title => titleText ??= Entry.Title;
 
-    public string description => entry.Description;
+    public string description => descriptionText ??= Entry.Description;
 
-    public string isbn => entry.Isbn;
+    public string isbn => isbnText ??= Entry.Isbn;
 
     /// <summary>"id" as a single-precision number prints in general format: 412 gives "412".</summary>
-    public string serverId => entry.ServerId;
+    public string serverId => serverIdText ??= Entry.ServerId;
 
-    public string coverUrl => coverUrlText ??= serverUrl + entry.Cover;
+    public string coverUrl => coverUrlText ??= serverUrl + Entry.Cover;
+
+    /// <summary>The entry as read at construction, which it passed.</summary>
+    private EditionEntry Entry => EditionEntry.Read(entryNode);
 
     public List<JsonValue> GetLinks() => json.RequireList("links");
 
@@ -81,9 +90,10 @@ public sealed class BookVersion
     /// <param name="errorCallback">Takes the line for the log, which the caller writes or not.</param>
     public IEnumerator DownloadCover(Action<Texture2D> successCallback, Action<string> errorCallback, Action finishCallback)
     {
-        if (WebAddress.OnServer(serverUrl, entry.Cover) is not { } address)
+        var location = Entry.Cover;
+        if (WebAddress.OnServer(serverUrl, location) is not { } address)
         {
-            errorCallback("Download Cover for book version id: " + serverId + " " + title + " error: the cover \"" + entry.Cover + "\" is not a path on the catalogue server");
+            errorCallback("Download Cover for book version id: " + serverId + " " + title + " error: the cover \"" + location + "\" is not a path on the catalogue server");
             finishCallback();
             yield break;
         }

@@ -172,7 +172,7 @@ public static partial class Tools
         else
         {
             var data = request.Data;
-            var preparing = EngineServices.RunInBackground(() => prepare(JsonValue.Parse(data, MaxDocumentBytes)));
+            var preparing = EngineServices.RunInBackground(() => prepare(JsonValue.ParseInPlace(data, MaxDocumentBytes)));
             while (!preparing.IsCompleted)
             {
                 yield return null;

@@ -25,10 +25,12 @@ public sealed class JsonBoundTests : IDisposable
         {
             Assert.Equal(Encoding.UTF8.GetString(document), JsonValue.Parse(document, Bound).ToJson());
             Assert.Equal(Encoding.UTF8.GetString(document), JsonValue.ParseFile(path, Bound).ToJson());
+            Assert.Equal(Encoding.UTF8.GetString(document), JsonValue.ParseInPlace(document, Bound).ToJson());
             return;
         }
         var message = $"The JSON document holds {length} bytes, more than the {Bound} taken";
         Assert.Equal(message, Assert.Throws<JsonDataException>(() => JsonValue.Parse(document, Bound)).Message);
+        Assert.Equal(message, Assert.Throws<JsonDataException>(() => JsonValue.ParseInPlace(document, Bound)).Message);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(message, Assert.Throws<JsonDataException>(() => JsonValue.ParseFile(path, Bound)).Message);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024, "the file is refused unread");
