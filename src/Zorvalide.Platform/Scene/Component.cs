@@ -121,6 +121,16 @@ public abstract class Component
     /// <summary>Tells the layouts that a value they read changed (nothing to tell before it is attached).</summary>
     internal void MarkLayoutChanged() => sceneObject?.Scene.MarkLayoutChanged();
 
+    /// <summary>Stores a value the layouts read, telling them only when it changed.</summary>
+    internal void SetLayoutInput<T>(ref T stored, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(stored, value))
+        {
+            stored = value;
+            MarkLayoutChanged();
+        }
+    }
+
     internal void ForgetTask(TaskHandle task) => tasks?.Remove(task);
 
     internal void MarkStarted()

@@ -21,20 +21,20 @@ public sealed class Canvas : Component
     public Vector2 ScreenSize
     {
         get => screenSize;
-        set => Change(ref screenSize, Positive(value));
+        set => SetLayoutInput(ref screenSize, Positive(value));
     }
 
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set => Change(ref referenceResolution, Positive(value));
+        set => SetLayoutInput(ref referenceResolution, Positive(value));
     }
 
     /// <summary>0 scales with the width, 1 with the height, between blends the two (logarithmically).</summary>
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
-        set => Change(ref matchWidthOrHeight, Math.Clamp(value, 0, 1));
+        set => SetLayoutInput(ref matchWidthOrHeight, Math.Clamp(value, 0, 1));
     }
 
     /// <summary>Window pixels per canvas unit.</summary>
@@ -58,14 +58,7 @@ public sealed class Canvas : Component
     public ITextMeasurer TextMeasurer
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     } = EstimatedTextMeasurer.Instance;
 
     /// <summary>The canvas that <paramref name="item"/> belongs to: the nearest one on it or above it.</summary>
@@ -112,15 +105,6 @@ public sealed class Canvas : Component
                 // A rebuild that moved something is run again next frame, until the layout stands still.
                 laidOutSerial = scene.LayoutSerial == before ? before : -1;
             }
-        }
-    }
-
-    private void Change<T>(ref T stored, T value) where T : IEquatable<T>
-    {
-        if (!stored.Equals(value))
-        {
-            stored = value;
-            MarkLayoutChanged();
         }
     }
 

@@ -8,27 +8,13 @@ public sealed class ContentSizeFitter : Component
     public FitMode HorizontalFit
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     }
 
     public FitMode VerticalFit
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     }
 
     internal void Fit()

@@ -10,40 +10,19 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSize
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     } = new(100, 100);
 
     public Vector2 Spacing
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     }
 
     public GridConstraint Constraint
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     }
 
     /// <summary>
@@ -53,14 +32,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public bool FillWidth
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     }
 
     /// <summary>The number of columns or rows of a fixed constraint (at least 1).</summary>

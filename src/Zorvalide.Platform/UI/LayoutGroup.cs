@@ -9,28 +9,14 @@ public abstract class LayoutGroup : Component
     public RectOffset Padding
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     }
 
     /// <summary>Where the children sit when they take less room than there is.</summary>
     public TextAnchor ChildAlignment
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     } = TextAnchor.UpperLeft;
 
     public RectTransform RectTransform { get; private set; } = null!;

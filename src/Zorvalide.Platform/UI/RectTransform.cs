@@ -14,40 +14,19 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     } = new(0.5f, 0.5f);
 
     public Vector2 AnchorMax
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     } = new(0.5f, 0.5f);
 
     public Vector2 Pivot
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     } = new(0.5f, 0.5f);
 
     public Vector2 AnchoredPosition { get; set; }
@@ -55,28 +34,14 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     } = new(100, 100);
 
     /// <summary>Scales the rectangle and its children about the pivot.</summary>
     public Vector2 LocalScale
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     } = Vector2.One;
 
     /// <summary>Degrees counter-clockwise about the pivot; drawing only, hit tests ignore it.</summary>

@@ -11,14 +11,7 @@ public class Text : Graphic
     public string Content
     {
         get => content;
-        set
-        {
-            if (content != (value ?? ""))
-            {
-                content = value ?? "";
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref content, value ?? "");
     }
 
     /// <summary>The font resource to draw with ("Fonts/all", "Fonts/ch").</summary>
@@ -35,14 +28,7 @@ public class Text : Graphic
     public float FontSize
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     } = 40;
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
@@ -51,14 +37,7 @@ public class Text : Graphic
     public bool Wrap
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                MarkLayoutChanged();
-            }
-        }
+        set => SetLayoutInput(ref field, value);
     } = true;
 
     /// <summary>The width of the text on one line (or its longest line).</summary>
