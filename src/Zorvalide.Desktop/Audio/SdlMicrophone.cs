@@ -101,9 +101,9 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneService, IMicrophoneAcce
             {
                 unique = $"{name} ({number})";
             }
-            SDL_AudioSpec spec;
+            SDL_AudioSpec format;
             int frames;
-            var rate = SDL_GetAudioDeviceFormat(id, &spec, &frames) ? Math.Max(spec.freq, 0) : 0;
+            var rate = SDL_GetAudioDeviceFormat(id, &format, &frames) ? Math.Max(format.freq, 0) : 0;
             devices.Add((id, new MicrophoneDevice(unique, rate, rate)));
         }
         return devices;
