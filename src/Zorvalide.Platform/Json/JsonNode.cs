@@ -37,15 +37,7 @@ public readonly struct JsonNode
     /// <summary>False for a field that is not there.</summary>
     public bool Exists => exists;
 
-    public JsonKind Kind => tape == null ? JsonKind.None : tape.KindOf(row) switch
-    {
-        RowKind.Null => JsonKind.Null,
-        RowKind.False or RowKind.True => JsonKind.Bool,
-        RowKind.Number => JsonKind.Number,
-        RowKind.String => JsonKind.String,
-        RowKind.Object => JsonKind.Object,
-        _ => JsonKind.Array,
-    };
+    public JsonKind Kind => tape == null ? JsonKind.None : tape.JsonKindOf(row);
 
     /// <summary>The raw text; a <see cref="JsonDataException"/> when this is not a text.</summary>
     public string AsString

@@ -409,6 +409,17 @@ internal sealed class JsonTape
         _ => RowKind.Number,
     };
 
+    /// <summary>The document kind of the value at <paramref name="row"/>.</summary>
+    internal JsonKind JsonKindOf(int row) => KindOf(row) switch
+    {
+        RowKind.Null => JsonKind.Null,
+        RowKind.False or RowKind.True => JsonKind.Bool,
+        RowKind.Number => JsonKind.Number,
+        RowKind.String => JsonKind.String,
+        RowKind.Object => JsonKind.Object,
+        _ => JsonKind.Array,
+    };
+
     /// <summary>The row after <paramref name="row"/>'s value and everything inside it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int Next(int row)

@@ -41,15 +41,7 @@ public sealed class JsonValue
     {
         this.tape = tape;
         this.row = row;
-        kind = tape.KindOf(row) switch
-        {
-            RowKind.Null => JsonKind.Null,
-            RowKind.False or RowKind.True => JsonKind.Bool,
-            RowKind.Number => JsonKind.Number,
-            RowKind.String => JsonKind.String,
-            RowKind.Object => JsonKind.Object,
-            _ => JsonKind.Array,
-        };
+        kind = tape.JsonKindOf(row);
         if (kind == JsonKind.Bool)
         {
             integer = tape.KindOf(row) == RowKind.True ? 1 : 0;
