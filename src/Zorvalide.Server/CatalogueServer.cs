@@ -6,7 +6,9 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -24,6 +26,7 @@ public sealed class CatalogueServer : IAsyncDisposable
 {
     private const long MaxRequestBytes = 512L * 1024 * 1024;
     private const long MaxResponseBufferBytes = 1024 * 1024;
+    private const string SocketsSection = "Sockets";
 
     private WebApplication? app;
 
@@ -86,9 +89,14 @@ public sealed class CatalogueServer : IAsyncDisposable
         {
             options.AddServerHeader = false;
             options.Limits.MaxRequestBodySize = MaxRequestBytes;
-            // A whole document answer fits in the connection's buffer: its write completes without waiting for the client.
+            // A whole document answer fits in the connection's buffer: its write completes without waiting for the
+            // client. Kestrel's own limit holds for what it layers over a connection (HTTP/2 streams); the
+            // socket's, set below, for the bytes of a plain HTTP/1.1 connection.
             options.Limits.MaxResponseBufferSize = MaxResponseBufferBytes;
         });
+        builder.Services.Configure<SocketTransportOptions>(options => options.MaxWriteBufferSize = MaxResponseBufferBytes);
+        // The operator's choices of how connections are served ("--Sockets:IOQueueCount=4"), over the defaults.
+        builder.Services.Configure<SocketTransportOptions>(builder.Configuration.GetSection(SocketsSection));
         // The host's own per-request diagnostics (an activity and a log scope made for every request while any
         // of its levels is on) log nothing above Debug; the request log says what they would.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);

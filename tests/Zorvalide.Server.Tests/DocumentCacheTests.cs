@@ -160,6 +160,36 @@ public sealed class DocumentCacheTests : IAsyncLifetime
         Assert.Contains("Accept-Encoding", response.Headers.Vary);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("gzip")]
+    [InlineData("br")]
+    public async Task DocumentLargerThanAConnectionsBufferArrivesWholeOnConnectionsAtOnce(string? coding)
+    {
+        // 4 MB of text that compresses to about half: in every coding, more than the 1 MB a connection keeps
+        // before a write waits for its client.
+        var noise = new byte[2 * 1024 * 1024];
+        new Random(7).NextBytes(noise);
+        var text = "{\"last_modification\":\"2026-12-01\",\"notes\":\"" + Convert.ToHexString(noise) + "\"}";
+        File.WriteAllText(DocumentFile, text);
+        File.SetLastWriteTimeUtc(DocumentFile, DateTime.UtcNow.AddHours(-1));
+        await CompressedAsync();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ =>
+        {
+            using var response = await GetAsync(request => request.Headers.TryAddWithoutValidation("Accept-Encoding", coding ?? "identity"));
+            return (Coding: response.Content.Headers.ContentEncoding.SingleOrDefault(), response.Content.Headers.ContentLength, Body: await response.Content.ReadAsByteArrayAsync());
+        }));
+
+        foreach (var answer in answers)
+        {
+            Assert.Equal(coding, answer.Coding);
+            Assert.Equal(answer.Body.Length, answer.ContentLength);
+            Assert.True(answer.Body.Length > 1024 * 1024, $"{answer.Body.Length} bytes in {coding ?? "identity"}.");
+            Assert.Equal(text, Encoding.UTF8.GetString(Decoded(answer.Body, coding)));
+        }
+    }
+
     [Fact]
     public async Task TwoServersGiveTheSameTagsForTheSameFile()
     {

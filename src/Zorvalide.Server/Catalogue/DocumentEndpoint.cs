@@ -40,7 +40,21 @@ internal sealed class DocumentEndpoint(CatalogueDocument document)
             headers.ContentEncoding = chosen.Coding;
         }
         response.ContentLength = chosen.Bytes.Length;
-        return response.Body.WriteAsync(chosen.Bytes, 0, chosen.Bytes.Length);
+        return WriteWholeAsync(response, chosen.Bytes);
+    }
+
+    /// <summary>
+    /// Sends the bytes as one block of the connection's buffer. Before the head is written, the server keeps
+    /// what the body is given apart and copies it in afterwards in 4 KB pieces, each a block to rent, return
+    /// and hand to the socket; with the head written first, the body's memory is one block of its size.
+    /// </summary>
+    private static async Task WriteWholeAsync(HttpResponse response, byte[] bytes)
+    {
+        await response.StartAsync();
+        var body = response.BodyWriter;
+        bytes.CopyTo(body.GetMemory(bytes.Length));
+        body.Advance(bytes.Length);
+        await body.FlushAsync();
     }
 
     /// <summary>Brotli when the client accepts it at least as well as gzip, then gzip, else the bytes as they are.</summary>
