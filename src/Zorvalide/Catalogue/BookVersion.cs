@@ -10,8 +10,8 @@ using Zorvalide.Platform.Textures;
 namespace Zorvalide.Catalogue;
 
 /// <summary>One edition of a book for one country.</summary>
-/// <remarks>Every field is checked at construction; the texts but the language are decoded on first use, and kept
-/// apart, since a catalogue build makes thousands of editions of which a screen shows a few.</remarks>
+/// <remarks>Every field is checked before construction (<see cref="BuiltEdition"/>); the texts but the language are
+/// decoded on first use, and kept apart, since a search by ISBN or id makes every edition of a catalogue.</remarks>
 public sealed class BookVersion
 {
     public readonly Book book;
@@ -29,25 +29,24 @@ public sealed class BookVersion
     private DecodedTexts? decoded;
 
     public BookVersion(Book pBook, JsonValue pJson, string pCountryCode)
-        : this(pBook, JsonNode.Of(pJson), pCountryCode, Tools.GetServerUrl(), -1)
+        : this(BuiltEdition.Read(pBook, pCountryCode, JsonNode.Of(pJson), -1), Tools.GetServerUrl())
     {
         Decoded.Entry = pJson;
     }
 
-    /// <summary>An edition of a catalogue build: the field at <paramref name="pPosition"/> of its book's "book_versions", read in place.</summary>
-    internal BookVersion(Book pBook, JsonNode pJson, string pCountryCode, string pServerUrl, int pPosition)
+    /// <summary>An edition of a catalogue build, of the entry it read and checked.</summary>
+    internal BookVersion(BuiltEdition edition, string pServerUrl)
     {
-        book = pBook;
-        countryCode = SafePath.RequireSegment(pCountryCode, "country code");
-        var entry = EditionEntry.Read(pJson);
-        entryNode = pJson;
-        languageCode = entry.Language;
-        isBeta = entry.State == 0;
-        isDeactivate = entry.State == 2;
-        isHidden = entry.IsHidden;
-        countryRestricted = entry.CountryRestriction is { } restricted ? [.. restricted] : null;
+        book = edition.Book;
+        countryCode = edition.CountryCode;
+        entryNode = edition.Entry;
+        languageCode = edition.LanguageCode;
+        isBeta = edition.IsBeta;
+        isDeactivate = edition.IsDeactivate;
+        isHidden = edition.IsHidden;
+        countryRestricted = edition.CountryRestricted;
         serverUrl = pServerUrl;
-        position = pPosition;
+        position = edition.Position;
     }
 
     /// <summary>The whole version entry.</summary>
