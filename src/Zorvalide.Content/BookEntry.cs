@@ -7,6 +7,7 @@ namespace Zorvalide.Content;
 public sealed class BookEntry
 {
     private static readonly JsonFieldSet HeadNames = new("path", "index");
+    private static readonly JsonFieldSet PackageNames = new("unity_version", "version", "url");
 
     private BookEntry(JsonValue json, string path, int index)
     {
@@ -47,12 +48,16 @@ public sealed class BookEntry
     public static PackageEntry? ChoosePackage(JsonNode json, Func<string, bool> fits)
     {
         ArgumentNullException.ThrowIfNull(fits);
+        var gathered = default(PackageFields);
+        Span<JsonNode> fields = gathered;
         foreach (var package in json.RequireObject("bundles").RequireList("android").Items)
         {
-            var runtimeVersion = package.RequireText("unity_version");
+            package.ExpectObjectFor("unity_version");
+            package.Gather(PackageNames, fields);
+            var runtimeVersion = fields[0].Checked("unity_version", JsonKind.String).AsString;
             if (fits(runtimeVersion))
             {
-                return new PackageEntry(runtimeVersion, package.RequireInteger("version"), package.RequireText("url"));
+                return new PackageEntry(runtimeVersion, (int)fields[1].Checked("version", JsonKind.Number).AsFloat, fields[2].Checked("url", JsonKind.String).AsString);
             }
         }
         return null;
@@ -65,6 +70,12 @@ public sealed class BookEntry
 
     [InlineArray(2)]
     private struct HeadFields
+    {
+        private JsonNode first;
+    }
+
+    [InlineArray(3)]
+    private struct PackageFields
     {
         private JsonNode first;
     }

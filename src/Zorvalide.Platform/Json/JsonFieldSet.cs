@@ -28,14 +28,15 @@ public sealed class JsonFieldSet
     /// <param name="likely">The position tried first: objects mostly hold their fields in the order of the names.</param>
     internal int IndexOf(JsonTape tape, int keyRow, int likely)
     {
-        if ((uint)likely < (uint)names.Length && tape.KeyIs(keyRow, names[likely]))
+        var key = tape.FromKey(keyRow);
+        if ((uint)likely < (uint)names.Length && JsonTape.KeyIs(key, names[likely]))
         {
             return likely;
         }
 
         for (var i = 0; i < names.Length; i++)
         {
-            if (tape.KeyIs(keyRow, names[i]))
+            if (JsonTape.KeyIs(key, names[i]))
             {
                 return i;
             }

@@ -1,6 +1,9 @@
 using System.Buffers;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using System.Text.Json;
 
@@ -51,9 +54,8 @@ internal sealed class JsonTape
     internal static JsonTape Read(byte[] bytes, int start)
     {
         var reader = new Utf8JsonReader(bytes.AsSpan(start), new JsonReaderOptions { MaxDepth = MaxDepth });
-        var chunks = FirstChunks(bytes.Length - start);
-        var chunk = chunks[0];
-        var chunkIndex = 0;
+        var rows = new RowWriter(bytes.Length - start);
+        var chunk = rows.Chunk;
         var position = 0;
         Span<int> open = stackalloc int[MaxDepth + 1];
         var depth = 0;
@@ -64,43 +66,34 @@ internal sealed class JsonTape
                 var tokenType = reader.TokenType;
                 if (tokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)
                 {
-                    var container = open[--depth];
-                    var span = (chunkIndex << ChunkShift) + position - container;
-                    chunks[(container + 1) >> ChunkShift][(container + 1) & ChunkMask] = span;
+                    rows.Close(open[--depth], rows.RowAt(position));
                     continue;
                 }
 
                 if (position == chunk.Length)
                 {
-                    chunk = MoreRoom(ref chunks, ref chunkIndex, ref position);
+                    (chunk, position) = rows.MoreRoom();
                 }
 
                 chunk[position++] = start + (int)reader.TokenStartIndex;
                 if (tokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
                 {
-                    open[depth++] = (chunkIndex << ChunkShift) + position - 1;
+                    open[depth++] = rows.RowAt(position - 1);
                     if (position == chunk.Length)
                     {
-                        chunk = MoreRoom(ref chunks, ref chunkIndex, ref position);
+                        (chunk, position) = rows.MoreRoom();
                     }
 
                     position++;
                 }
             }
 
-            return new JsonTape(bytes, chunks);
+            return new JsonTape(bytes, rows.Chunks);
         }
         catch (JsonException e)
         {
             throw new JsonDataException(e.Message);
         }
-    }
-
-    private static int[][] FirstChunks(int length)
-    {
-        var chunks = new int[1 + (length >> 21)][];
-        chunks[0] = GC.AllocateUninitializedArray<int>(Math.Clamp(length / 12, 16, ChunkLength));
-        return chunks;
     }
 
     /// <summary>The table of a well-formed document, or none at the first thing this scan does not take.</summary>
@@ -109,9 +102,8 @@ internal sealed class JsonTape
     internal static JsonTape? Scan(byte[] bytes, int start)
     {
         var text = bytes.AsSpan();
-        var chunks = FirstChunks(bytes.Length - start);
-        var chunk = chunks[0];
-        var chunkIndex = 0;
+        var rows = new RowWriter(bytes.Length - start);
+        var chunk = rows.Chunk;
         var position = 0;
         Span<int> open = stackalloc int[MaxDepth + 1];
         Span<bool> inObject = stackalloc bool[MaxDepth + 1];
@@ -127,7 +119,7 @@ internal sealed class JsonTape
 
             if (position == chunk.Length)
             {
-                chunk = MoreRoom(ref chunks, ref chunkIndex, ref position);
+                (chunk, position) = rows.MoreRoom();
             }
 
             chunk[position++] = at;
@@ -139,23 +131,29 @@ internal sealed class JsonTape
                     return null;
                 }
 
-                open[depth] = (chunkIndex << ChunkShift) + position - 1;
+                open[depth] = rows.RowAt(position - 1);
                 inObject[depth++] = first == (byte)'{';
                 if (position == chunk.Length)
                 {
-                    chunk = MoreRoom(ref chunks, ref chunkIndex, ref position);
+                    (chunk, position) = rows.MoreRoom();
                 }
 
                 position++;
                 at = SkipSpace(text, at + 1);
                 if (at < text.Length && text[at] == (first == (byte)'{' ? (byte)'}' : (byte)']'))
                 {
-                    Close(chunks, open[--depth], (chunkIndex << ChunkShift) + position);
+                    rows.Close(open[--depth], rows.RowAt(position));
                     at++;
                 }
                 else if (first == (byte)'{')
                 {
-                    at = Key(text, at, ref chunks, ref chunk, ref chunkIndex, ref position);
+                    if (position == chunk.Length)
+                    {
+                        (chunk, position) = rows.MoreRoom();
+                    }
+
+                    chunk[position++] = at;
+                    at = KeyEnd(text, at);
                     if (at < 0)
                     {
                         return null;
@@ -190,7 +188,7 @@ internal sealed class JsonTape
                 at = SkipSpace(text, at);
                 if (depth == 0)
                 {
-                    return at == text.Length ? new JsonTape(bytes, chunks) : null;
+                    return at == text.Length ? new JsonTape(bytes, rows.Chunks) : null;
                 }
 
                 if (at >= text.Length)
@@ -204,7 +202,13 @@ internal sealed class JsonTape
                     at = SkipSpace(text, at + 1);
                     if (inObject[depth - 1])
                     {
-                        at = Key(text, at, ref chunks, ref chunk, ref chunkIndex, ref position);
+                        if (position == chunk.Length)
+                        {
+                            (chunk, position) = rows.MoreRoom();
+                        }
+
+                        chunk[position++] = at;
+                        at = KeyEnd(text, at);
                         if (at < 0)
                         {
                             return null;
@@ -219,29 +223,20 @@ internal sealed class JsonTape
                     return null;
                 }
 
-                Close(chunks, open[--depth], (chunkIndex << ChunkShift) + position);
+                rows.Close(open[--depth], rows.RowAt(position));
                 at++;
             }
         }
     }
 
-    private static void Close(int[][] chunks, int container, int end) =>
-        chunks[(container + 1) >> ChunkShift][(container + 1) & ChunkMask] = end - container;
-
     /// <summary>Takes a key and its colon at <paramref name="at"/>; the position of its value, or -1.</summary>
-    private static int Key(ReadOnlySpan<byte> text, int at, ref int[][] chunks, ref int[] chunk, ref int chunkIndex, ref int position)
+    private static int KeyEnd(ReadOnlySpan<byte> text, int at)
     {
         if (at >= text.Length || text[at] != (byte)'"')
         {
             return -1;
         }
 
-        if (position == chunk.Length)
-        {
-            chunk = MoreRoom(ref chunks, ref chunkIndex, ref position);
-        }
-
-        chunk[position++] = at;
         at = StringEnd(text, at);
         if (at < 0)
         {
@@ -269,13 +264,12 @@ internal sealed class JsonTape
         at++;
         while (true)
         {
-            var stop = text[at..].IndexOfAny(StringStops);
-            if (stop < 0)
+            at = StringStop(text, at);
+            if (at < 0)
             {
                 return -1;
             }
 
-            at += stop;
             var found = text[at];
             if (found == (byte)'"')
             {
@@ -306,6 +300,30 @@ internal sealed class JsonTape
                 return -1;
             }
         }
+    }
+
+    /// <summary>The position of the first quote, backslash or control character from <paramref name="at"/> on, or -1.</summary>
+    /// <remarks>Most texts of a document are short: their end is looked for in the next 16 bytes before a search of the rest.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int StringStop(ReadOnlySpan<byte> text, int at)
+    {
+        if (Vector128.IsHardwareAccelerated && at <= text.Length - Vector128<byte>.Count)
+        {
+            var bytes = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(text), (nuint)at);
+            var stops = Vector128.Equals(bytes, Vector128.Create((byte)'"'))
+                | Vector128.Equals(bytes, Vector128.Create((byte)'\\'))
+                | Vector128.LessThan(bytes, Vector128.Create((byte)' '));
+            var mask = stops.ExtractMostSignificantBits();
+            if (mask != 0)
+            {
+                return at + BitOperations.TrailingZeroCount(mask);
+            }
+
+            at += Vector128<byte>.Count;
+        }
+
+        var stop = text[at..].IndexOfAny(StringStops);
+        return stop < 0 ? -1 : at + stop;
     }
 
     private static int Literal(ReadOnlySpan<byte> text, int at, ReadOnlySpan<byte> literal) =>
@@ -374,30 +392,11 @@ internal sealed class JsonTape
         return at;
     }
 
-    /// <summary>Room for more rows: the first chunk doubles up to the full size, then full chunks follow.</summary>
-    private static int[] MoreRoom(ref int[][] chunks, ref int chunkIndex, ref int position)
-    {
-        if (chunkIndex == 0 && chunks[0].Length < ChunkLength)
-        {
-            var larger = GC.AllocateUninitializedArray<int>(Math.Min(ChunkLength, chunks[0].Length * 2));
-            chunks[0].CopyTo(larger, 0);
-            chunks[0] = larger;
-            return larger;
-        }
-
-        if (++chunkIndex == chunks.Length)
-        {
-            Array.Resize(ref chunks, chunks.Length * 2);
-        }
-
-        position = 0;
-        return chunks[chunkIndex] = GC.AllocateUninitializedArray<int>(ChunkLength);
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int At(int row) => chunks[row >> ChunkShift][row & ChunkMask];
 
     /// <summary>The kind of the value at <paramref name="row"/> (not of a key row).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal RowKind KindOf(int row) => Bytes[At(row)] switch
     {
         (byte)'{' => RowKind.Object,
@@ -410,6 +409,7 @@ internal sealed class JsonTape
     };
 
     /// <summary>The document kind of the value at <paramref name="row"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal JsonKind JsonKindOf(int row) => KindOf(row) switch
     {
         RowKind.Null => JsonKind.Null,
@@ -533,12 +533,17 @@ internal sealed class JsonTape
 
     /// <summary>Whether the key at <paramref name="row"/> is written as exactly <paramref name="name"/>, which holds no backslash or quote.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool KeyIs(int row, ReadOnlySpan<byte> name)
-    {
-        var start = At(row) + 1;
-        var end = start + name.Length;
-        return (uint)end < (uint)Bytes.Length && Bytes[end] == (byte)'"' && Bytes.AsSpan(start, name.Length).SequenceEqual(name);
-    }
+    internal bool KeyIs(int row, ReadOnlySpan<byte> name) => KeyIs(FromKey(row), name);
+
+    /// <summary>The bytes of the document from the first of the key at <paramref name="row"/> on, to compare the key with
+    /// several names.</summary>
+    internal ReadOnlySpan<byte> FromKey(int row) => Bytes.AsSpan(At(row) + 1);
+
+    /// <summary>Whether the key that <paramref name="fromKey"/> starts with is written as exactly <paramref name="name"/>,
+    /// which holds no backslash or quote.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool KeyIs(ReadOnlySpan<byte> fromKey, ReadOnlySpan<byte> name) =>
+        fromKey.Length > name.Length && fromKey[name.Length] == (byte)'"' && fromKey.StartsWith(name);
 
     /// <summary>Reads a JSON number: whole numbers get their exact 64-bit integer beside the single-precision value.</summary>
     internal static (float Single, long Integer, bool Whole) ReadNumber(ReadOnlySpan<byte> text)
@@ -554,5 +559,53 @@ internal sealed class JsonTape
         return Math.Floor(exact) == exact && exact >= -9223372036854775808d && exact < 9223372036854775808d
             ? (single, (long)exact, true)
             : (single, 0, false);
+    }
+
+    /// <summary>The table while a parse fills it. The parse keeps the chunk being filled and its position in locals,
+    /// and comes here only when the chunk is full or for the row numbers of containers.</summary>
+    private sealed class RowWriter
+    {
+        private int chunkIndex;
+
+        internal RowWriter(int length)
+        {
+            Chunks = new int[1 + (length >> 21)][];
+            Chunks[0] = GC.AllocateUninitializedArray<int>(Math.Clamp(length / 12, 16, ChunkLength));
+        }
+
+        internal int[][] Chunks { get; private set; }
+
+        /// <summary>The chunk being filled.</summary>
+        internal int[] Chunk => Chunks[chunkIndex];
+
+        /// <summary>The row number of <paramref name="position"/> in the chunk being filled.</summary>
+        internal int RowAt(int position) => (chunkIndex << ChunkShift) + position;
+
+        /// <summary>Writes the span of the container at row <paramref name="container"/>, which ends before row <paramref name="end"/>.</summary>
+        internal void Close(int container, int end) =>
+            Chunks[(container + 1) >> ChunkShift][(container + 1) & ChunkMask] = end - container;
+
+        /// <summary>Room for more rows, once the chunk being filled is full: the first chunk doubles up to the full size,
+        /// then full chunks follow. Gives the chunk to fill and the position to fill it from.</summary>
+        internal (int[] Chunk, int Position) MoreRoom()
+        {
+            var full = Chunks[chunkIndex];
+            if (chunkIndex == 0 && full.Length < ChunkLength)
+            {
+                var larger = GC.AllocateUninitializedArray<int>(Math.Min(ChunkLength, full.Length * 2));
+                full.CopyTo(larger, 0);
+                Chunks[0] = larger;
+                return (larger, full.Length);
+            }
+
+            if (++chunkIndex == Chunks.Length)
+            {
+                var more = Chunks;
+                Array.Resize(ref more, Chunks.Length * 2);
+                Chunks = more;
+            }
+
+            return (Chunks[chunkIndex] = GC.AllocateUninitializedArray<int>(ChunkLength), 0);
+        }
     }
 }

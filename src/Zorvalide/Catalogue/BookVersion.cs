@@ -10,8 +10,8 @@ using Zorvalide.Platform.Textures;
 namespace Zorvalide.Catalogue;
 
 /// <summary>One edition of a book for one country.</summary>
-/// <remarks>Every field is checked at construction; the texts but the language are decoded on first use, since a
-/// catalogue build makes thousands of editions of which a screen shows a few.</remarks>
+/// <remarks>Every field is checked before construction (<see cref="BuiltEdition"/>); the texts but the language are
+/// decoded on first use, and kept apart, since a search by ISBN or id makes every edition of a catalogue.</remarks>
 public sealed class BookVersion
 {
     public readonly Book book;
@@ -26,48 +26,44 @@ public sealed class BookVersion
     private readonly JsonNode entryNode;
     private readonly string serverUrl;
     private readonly int position;
-    private JsonValue? entryValue;
-    private string? titleText;
-    private string? descriptionText;
-    private string? isbnText;
-    private string? serverIdText;
-    private string? coverUrlText;
+    private DecodedTexts? decoded;
 
     public BookVersion(Book pBook, JsonValue pJson, string pCountryCode)
-        : this(pBook, JsonNode.Of(pJson), pCountryCode, Tools.GetServerUrl(), -1)
+        : this(BuiltEdition.Read(pBook, pCountryCode, JsonNode.Of(pJson), -1), Tools.GetServerUrl())
     {
-        entryValue = pJson;
+        Decoded.Entry = pJson;
     }
 
-    /// <summary>An edition of a catalogue build: the field at <paramref name="pPosition"/> of its book's "book_versions", read in place.</summary>
-    internal BookVersion(Book pBook, JsonNode pJson, string pCountryCode, string pServerUrl, int pPosition)
+    /// <summary>An edition of a catalogue build, of the entry it read and checked.</summary>
+    internal BookVersion(BuiltEdition edition, string pServerUrl)
     {
-        book = pBook;
-        countryCode = SafePath.RequireSegment(pCountryCode, "country code");
-        var entry = EditionEntry.Read(pJson);
-        entryNode = pJson;
-        languageCode = entry.Language;
-        isBeta = entry.State == 0;
-        isDeactivate = entry.State == 2;
-        isHidden = entry.IsHidden;
-        countryRestricted = entry.CountryRestriction is { } restricted ? [.. restricted] : null;
+        book = edition.Book;
+        countryCode = edition.CountryCode;
+        entryNode = edition.Entry;
+        languageCode = edition.LanguageCode;
+        isBeta = edition.IsBeta;
+        isDeactivate = edition.IsDeactivate;
+        isHidden = edition.IsHidden;
+        countryRestricted = edition.CountryRestricted;
         serverUrl = pServerUrl;
-        position = pPosition;
+        position = edition.Position;
     }
 
     /// <summary>The whole version entry.</summary>
-    public JsonValue json => entryValue ??= book.json.Require("book_versions").FieldAt(position).Value;
+    public JsonValue json => Decoded.Entry ??= book.json.Require("book_versions").FieldAt(position).Value;
 
-    public string title => titleText ??= Entry.Title;
+    public string title => Decoded.Title ??= Entry.Title;
 
-    public string description => descriptionText ??= Entry.Description;
+    public string description => Decoded.Description ??= Entry.Description;
 
-    public string isbn => isbnText ??= Entry.Isbn;
+    public string isbn => Decoded.Isbn ??= Entry.Isbn;
 
     /// <summary>"id" as a single-precision number prints in general format: 412 gives "412".</summary>
-    public string serverId => serverIdText ??= Entry.ServerId;
+    public string serverId => Decoded.ServerId ??= Entry.ServerId;
 
-    public string coverUrl => coverUrlText ??= serverUrl + Entry.Cover;
+    public string coverUrl => Decoded.CoverUrl ??= serverUrl + Entry.Cover;
+
+    private DecodedTexts Decoded => decoded ??= new DecodedTexts();
 
     /// <summary>The entry as read at construction, which it passed.</summary>
     private EditionEntry Entry => EditionEntry.Read(entryNode);
@@ -123,5 +119,16 @@ public sealed class BookVersion
             errorCallback("Download Cover for book version id: " + serverId + " " + title + " error: " + error);
         }
         finishCallback();
+    }
+
+    /// <summary>What the edition has read of its entry so far.</summary>
+    private sealed class DecodedTexts
+    {
+        public JsonValue? Entry;
+        public string? Title;
+        public string? Description;
+        public string? Isbn;
+        public string? ServerId;
+        public string? CoverUrl;
     }
 }

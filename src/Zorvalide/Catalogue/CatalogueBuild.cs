@@ -6,7 +6,7 @@ namespace Zorvalide.Catalogue;
 /// <remarks>Made by <see cref="Library.Build"/>, which may run in the background; nothing else touches it until it is installed.</remarks>
 public sealed class CatalogueBuild
 {
-    internal CatalogueBuild(JsonValue bookList, BundleRecord record, List<Book> books, List<BookVersion> versions, int recordings)
+    internal CatalogueBuild(JsonValue bookList, BundleRecord record, List<Book> books, BookVersionList versions, int recordings)
     {
         BookList = bookList;
         Record = record;
@@ -21,7 +21,7 @@ public sealed class CatalogueBuild
 
     internal List<Book> Books { get; }
 
-    internal List<BookVersion> Versions { get; }
+    internal BookVersionList Versions { get; }
 
     /// <summary>How many packages the library had recorded when the record was read.</summary>
     internal int Recordings { get; }

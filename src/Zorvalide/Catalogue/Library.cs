@@ -14,7 +14,7 @@ public sealed class Library : Component
     public Book? selectedBook;
     public BookVersion? selectedBookVersion;
     public List<Book> books = [];
-    public List<BookVersion> bookVersions = [];
+    public BookVersionList bookVersions = BookVersionList.Empty;
     public JsonValue availableBooks = JsonValue.NewObject();
     public JsonValue bundlesVersion = JsonValue.NewObject();
     public string bundlesBaseUrl = Tools.GetServerUrl();
@@ -40,10 +40,11 @@ public sealed class Library : Component
         ArgumentNullException.ThrowIfNull(bookList);
         var recordings = Volatile.Read(ref this.recordings);
         var record = BundleRecord.Read(BundleVersionPath());
+        var books = JsonNode.Of(bookList);
         var newBooks = new List<Book>();
-        var newVersions = new List<BookVersion>();
+        var newVersions = new List<BuiltEdition>(EditionCount(books));
         var position = 0;
-        foreach (var field in JsonNode.Of(bookList).Fields)
+        foreach (var field in books.Fields)
         {
             try
             {
@@ -53,7 +54,7 @@ public sealed class Library : Component
                 var edition = 0;
                 foreach (var version in entry.RequireObject("book_versions").Fields)
                 {
-                    newVersions.Add(new BookVersion(book, version.Value, version.KeyAs(EditionEntry.Codes), serverUrl, edition++));
+                    newVersions.Add(BuiltEdition.Read(book, version.KeyAs(EditionEntry.Codes), version.Value, edition++));
                 }
             }
             catch (Exception error) when (error is not JsonDataException)
@@ -65,7 +66,21 @@ public sealed class Library : Component
         {
             record.FindHeldPackages(newBooks, PackageCache.ForEngine());
         }
-        return new CatalogueBuild(bookList, record, newBooks, newVersions, recordings);
+        return new CatalogueBuild(bookList, record, newBooks, new BookVersionList(newVersions, serverUrl), recordings);
+    }
+
+    /// <summary>How many editions the books of <paramref name="bookList"/> hold, as far as they read; the room to make for them.</summary>
+    private static int EditionCount(JsonNode bookList)
+    {
+        var count = 0;
+        foreach (var book in bookList.Fields)
+        {
+            foreach (var _ in book.Value.Field("book_versions").Fields)
+            {
+                count++;
+            }
+        }
+        return count;
     }
 
     /// <summary>Puts <paramref name="build"/> in place of this catalogue. Packages recorded since its record was read are taken too.</summary>
@@ -93,42 +108,43 @@ public sealed class Library : Component
     public List<BookVersion> GetMyLibrary()
     {
         var language = Translation.GetLanguage();
-        var choices = new Dictionary<Book, (BookVersion First, BookVersion? InLanguage, BookVersion? InFrench)>(ReferenceEqualityComparer.Instance);
-        foreach (var version in bookVersions)
+        var choices = new Dictionary<Book, (int First, int InLanguage, int InFrench)>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < bookVersions.Count; i++)
         {
-            if (!version.book.hasBundleDownloaded || version.isDeactivate)
+            var version = bookVersions.EntryAt(i);
+            if (!version.Book.hasBundleDownloaded || version.IsDeactivate)
             {
                 continue;
             }
-            var found = choices.TryGetValue(version.book, out var choice);
-            choices[version.book] = (found ? choice.First : version,
-                version.languageCode == language ? version : choice.InLanguage,
-                version.languageCode == "fr" ? version : choice.InFrench);
+            var found = choices.TryGetValue(version.Book, out var choice);
+            choices[version.Book] = (found ? choice.First : i,
+                version.LanguageCode == language ? i : found ? choice.InLanguage : -1,
+                version.LanguageCode == "fr" ? i : found ? choice.InFrench : -1);
         }
         var library = new List<BookVersion>();
         foreach (var book in books)
         {
             if (book.hasBundleDownloaded && choices.TryGetValue(book, out var choice))
             {
-                library.Add(choice.InLanguage ?? choice.InFrench ?? choice.First);
+                library.Add(bookVersions[choice.InLanguage >= 0 ? choice.InLanguage : choice.InFrench >= 0 ? choice.InFrench : choice.First]);
             }
         }
         return library;
     }
 
     public List<BookVersion> GetAllAvailableBookVersionForBook(Book book, bool withBeta) =>
-        bookVersions.FindAll(version => version.book == book && !version.isDeactivate && (withBeta || !version.isBeta));
+        bookVersions.FindAll(version => version.Book == book && !version.IsDeactivate && (withBeta || !version.IsBeta));
 
     public List<BookVersion> GetAllAvailableBookVersionForSelectedBook() =>
         selectedBook == null ? [] : GetAllAvailableBookVersionForBook(selectedBook, false);
 
     public List<BookVersion> GetAvailableBooksForCountry(string countryCode) =>
-        bookVersions.FindAll(version => !version.book.hasBundleDownloaded && version.countryCode == countryCode
-            && !version.isBeta && !version.isDeactivate && !version.isHidden);
+        bookVersions.FindAll(version => !version.Book.hasBundleDownloaded && version.CountryCode == countryCode
+            && !version.IsBeta && !version.IsDeactivate && !version.IsHidden);
 
-    public BookVersion? FindBookVersionWithISBN(string isbn) => bookVersions.Find(version => version.isbn == isbn);
+    public BookVersion? FindBookVersionWithISBN(string isbn) => bookVersions.FirstOrDefault(version => version.isbn == isbn);
 
-    public BookVersion? FindBookVersionWithID(string serverId) => bookVersions.Find(version => version.serverId == serverId);
+    public BookVersion? FindBookVersionWithID(string serverId) => bookVersions.FirstOrDefault(version => version.serverId == serverId);
 
     public void SetCurrentBookVersion(BookVersion pBookVersion)
     {

@@ -19,6 +19,31 @@ public sealed class JsonScanTests
     [Fact]
     public void TextsAreNotCheckedForUtf8AsTheReaderDoesNotCheckThem() => TakenAsTheReaderDoes([(byte)'[', (byte)'"', 0x7F, 0xFF, 0xC3, (byte)'"', (byte)']']);
 
+    [Fact]
+    public void ATextEndsWhereverItsQuoteOrEscapeFalls()
+    {
+        for (var length = 0; length < 40; length++)
+        {
+            var text = new string('x', length);
+            TakenAsTheReaderDoes(Encoding.UTF8.GetBytes($$"""{"{{text}}":"{{text}}","e":"{{text}}\"{{text}}\u00e9","n":1}"""));
+        }
+    }
+
+    [Fact]
+    public void AControlCharacterIsLeftToTheReaderWhereverItFalls()
+    {
+        for (var at = 0; at < 40; at++)
+        {
+            var bytes = Encoding.UTF8.GetBytes("{\"t\":\"" + new string('x', at) + "\n" + new string('x', 40) + "\"}");
+
+            Assert.Null(JsonTape.Scan(bytes, 0));
+        }
+    }
+
+    [Fact]
+    public void ATableOfManyChunksIsTheReadersTable() =>
+        TakenAsTheReaderDoes(Encoding.UTF8.GetBytes("[" + string.Join(",", Enumerable.Range(0, 150_000).Select(i => $$"""{"i":{{i}},"t":["x"]}""")) + "]"));
+
     private static void TakenAsTheReaderDoes(byte[] bytes)
     {
         var scanned = JsonTape.Scan(bytes, 0);

@@ -106,6 +106,24 @@ public sealed class LibraryTests : IDisposable
     }
 
     [Fact]
+    public void AnEditionIsOneObjectHoweverItIsReached()
+    {
+        Build($$""" "a": {{Book("a", $$""" "fr": {{Edition("fr", id: "1", isbn: "111")}}, "en": {{Edition("en", id: "2")}} """)}} """);
+        Record("""{"a":{"url":"/bundles/a.zip","version":3}}""");
+        library.ReGenerate();
+        Translation.SetLanguage("en");
+
+        var english = library.bookVersions[1];
+
+        Assert.Same(english, library.bookVersions[1]);
+        Assert.Same(english, Assert.Single(library.bookVersions, version => version.countryCode == "en"));
+        Assert.Same(english, library.GetAllAvailableBookVersionForBook(library.books[0], false)[1]);
+        Assert.Same(english, library.FindBookVersionWithID("2"));
+        Assert.Same(english, library.GetMyLibrary().Single());
+        Assert.Same(library.bookVersions[0], library.FindBookVersionWithISBN("111"));
+    }
+
+    [Fact]
     public void VersionChoiceOfTheSelectedBookLeavesOutBetaAndDeactivated()
     {
         Build($$""" "a": {{Book("a", $$""" "fr": {{Edition("fr", id: "1", state: 0)}}, "en": {{Edition("en", id: "2", hidden: true)}}, "de": {{Edition("de", id: "3", state: 2)}} """)}} """);
