@@ -170,6 +170,19 @@ public abstract class Component
         }
     }
 
+    /// <summary><see cref="Update"/>, as <see cref="Run"/> would call it, without making a delegate for each call.</summary>
+    internal void RunUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
+        }
+    }
+
     internal static void Run(Action hook)
     {
         try
