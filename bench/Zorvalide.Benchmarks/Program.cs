@@ -5,6 +5,10 @@ if (args is ["scan-frame-trace", var trace, .. var options])
 {
     return Zorvalide.Benchmarks.Scan.ScanFrameTrace.Run(trace, options);
 }
+if (args is ["library-visible-time", .. var appOptions])
+{
+    return LibraryVisibleTime.Run(appOptions);
+}
 if (args is ["synthetic-catalogue", var folder, var books])
 {
     // A catalogue folder for bench/desktop-timings (CATALOGUE=folder): its document alone, the covers answer 404.
