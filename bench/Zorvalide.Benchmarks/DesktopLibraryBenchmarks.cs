@@ -12,9 +12,10 @@ using Zorvalide.Platform.UI;
 namespace Zorvalide.Benchmarks;
 
 /// <summary>
-/// Frames of the library with 12 and with 500 catalogue tiles in a real 1280×800 window while a finger scrolls it:
-/// the scene's frame and the drawing, one frame per iteration so that the percentiles are those of frames.
-/// Needs a display (Xvfb's will do).
+/// Frames of the library with 12, 500 and 2,000 catalogue tiles in a real 1280×800 window while a finger scrolls it:
+/// the scene's frame and the drawing, one frame per iteration so that the percentiles are those of frames; and the
+/// frames of the library left alone, which the window records and finds unchanged (what an idle window pays each
+/// frame, whatever the catalogue holds). Needs a display (Xvfb's will do).
 /// </summary>
 [Config(typeof(FrameConfig))]
 public class DesktopLibraryBenchmarks
@@ -29,10 +30,10 @@ public class DesktopLibraryBenchmarks
     private UIRenderer renderer = null!;
     private int frame;
 
-    [Params(12, 500)]
+    [Params(12, 500, 2000)]
     public int Tiles { get; set; }
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(Frame))]
     public void Setup()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -48,6 +49,18 @@ public class DesktopLibraryBenchmarks
         for (var i = 0; i < 30; i++)
         {
             Frame();
+        }
+    }
+
+    /// <summary>As for <see cref="Frame"/>, then the finger lifts and the list comes to rest.</summary>
+    [GlobalSetup(Target = nameof(IdleFrame))]
+    public void SetupIdle()
+    {
+        Setup();
+        input.PointerUp(new Vector2(640, 150));
+        for (var i = 0; i < 300; i++)
+        {
+            IdleFrame();
         }
     }
 
@@ -81,6 +94,19 @@ public class DesktopLibraryBenchmarks
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         renderer.Replay();
         Raylib.EndDrawing();
+    }
+
+    [Benchmark]
+    public void IdleFrame()
+    {
+        app.Host.Step();
+        if (renderer.Record(Engine.Scene, Width, Height, Engine.Scene.Clock.Time))
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            renderer.Replay();
+            Raylib.EndDrawing();
+        }
     }
 
     private sealed class FrameConfig : ManualConfig

@@ -28,6 +28,13 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// <summary>A picture drawn at less than this part of its size loses thin lines without mipmaps.</summary>
     private const float MipmapBelow = 0.5f;
 
+    /// <summary>Recordings between two sweeps of what is kept for objects destroyed or of another scene.</summary>
+    private const int ForgetGoneEvery = 600;
+
+    /// <summary>Children from which an object keeps their extents side by side, to pass over those outside the clip
+    /// without looking at each.</summary>
+    private const int IndexedChildrenFrom = 16;
+
     private static readonly Vector2[] OutlineDirections = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
 
     private readonly RaylibGraphicsDevice graphics;
@@ -39,6 +46,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     private readonly Stack<Matrix3x2> transforms = new();
     private readonly List<DrawCommand> recorded = [];
     private readonly List<DrawCommand> drawn = [];
+    private readonly Dictionary<SceneObject, KeptExtent> extents = [];
     private Shader grayscale;
     private bool grayscaleLoaded;
     private float screenHeight;
@@ -47,6 +55,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     private Matrix3x2 transform = Matrix3x2.Identity;
     private double time;
     private long drawnResources = -1;
+    private int recordings;
 
     public UIRenderer(RaylibGraphicsDevice graphics, FontLibrary fonts)
     {
@@ -73,6 +82,10 @@ internal sealed unsafe class UIRenderer : IDisposable
         scissor = ScissorBox.None;
         grayscaleOn = false;
         transform = Matrix3x2.Identity;
+        if (++recordings % ForgetGoneEvery == 0)
+        {
+            ForgetGone(scene);
+        }
         foreach (var (canvas, _) in roots)
         {
             var item = canvas.SceneObject;
@@ -182,6 +195,17 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
     }
 
+    private void ForgetGone(Scene scene)
+    {
+        foreach (var item in extents.Keys)
+        {
+            if (item.IsDestroyed || item.Scene != scene)
+            {
+                extents.Remove(item);
+            }
+        }
+    }
+
     private static bool HasCanvasAbove(SceneObject item)
     {
         for (var above = item.Parent; above != null; above = above.Parent)
@@ -221,26 +245,46 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     /// <summary>
-    /// Records <paramref name="item"/> and its subtree. The frame of the nearest rectangle above (null when the model
-    /// has to find it), the canvas groups' opacity and the masks' clip come down the tree, so that each graphic costs
-    /// the same whatever its depth.
+    /// Records <paramref name="item"/> and its subtree (or, unless <paramref name="draw"/>, only measures it) and returns
+    /// the extent of its graphics. The frame of the nearest rectangle above (null when the model has to find it), the
+    /// canvas groups' opacity and the masks' clip come down the tree, so that each graphic costs the same whatever its
+    /// depth. Under a mask, the extent of a subtree is kept relative to its parent's frame while its geometry stands
+    /// still: a subtree wholly outside the clip, as the tiles of a long list scrolled away are, is then passed over
+    /// at the cost of one look.
     /// </summary>
-    private void RecordObject(SceneObject item, RectFrame? parentFrame, float parentAlpha, UIRect? parentClip)
+    private SubtreeExtent RecordObject(SceneObject item, RectFrame? parentFrame, float parentAlpha, UIRect? parentClip, bool draw = true)
     {
         if (!item.ActiveSelf)
         {
-            return;
+            return SubtreeExtent.Empty;
+        }
+        var keep = parentClip.HasValue && parentFrame.HasValue;
+        var placed = parentFrame.GetValueOrDefault();
+        var kept = keep ? extents.GetValueOrDefault(item) : null;
+        if (kept != null && kept.Version == item.GeometryVersion && kept.ParentSize == placed.Size && kept.ParentScale == placed.Scale)
+        {
+            var moved = kept.Extent.Offset(placed.World.Position);
+            if (!draw || !moved.MayOverlap(parentClip!.Value))
+            {
+                return moved;
+            }
         }
         var alpha = CanvasGroup.AlphaUnder(parentAlpha, item);
         if (alpha <= 0)
         {
-            // Every graphic below would be drawn with no opacity (a hidden screen).
-            return;
+            // Every graphic below would be drawn with no opacity (a hidden screen); under a mask its extent is still wanted.
+            if (!keep)
+            {
+                return SubtreeExtent.Unknown;
+            }
+            draw = false;
         }
         var rect = item.GetComponent<RectTransform>();
         var frame = rect == null ? parentFrame : parentFrame is { } above ? rect.FrameUnder(above) : rect.Frame();
-        var clip = RectMask.ClipUnder(parentClip, item);
-        var rotated = rect != null && rect.LocalRotation != 0;
+        var clip = draw ? RectMask.ClipUnder(parentClip, item) : null;
+        // A canvas is placed by the window, not by the frame above.
+        var extent = rect?.GetComponent<Canvas>() == null ? SubtreeExtent.Empty : SubtreeExtent.Unknown;
+        var rotated = draw && rect != null && rect.LocalRotation != 0;
         if (rotated)
         {
             var world = frame!.Value.World;
@@ -254,18 +298,91 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             if (components[i] is Graphic { Enabled: true } graphic)
             {
-                DrawGraphic(graphic, rect != null ? frame!.Value : graphic.RectTransform.Frame(), alpha, clip);
+                var graphicFrame = rect != null ? frame!.Value : graphic.RectTransform.Frame();
+                extent = rect != null ? extent.Include(graphicFrame.World) : SubtreeExtent.Unknown;
+                if (draw)
+                {
+                    DrawGraphic(graphic, graphicFrame, alpha, clip);
+                }
             }
         }
         var children = item.Children;
-        for (var i = 0; i < children.Count; i++)
+        if (clip is { } inside && frame is { } own && children.Count >= IndexedChildrenFrom)
         {
-            RecordObject(children[i], frame, alpha, clip);
+            kept ??= Kept(item);
+            extent = extent.Union(RecordChildren(item, kept, own, alpha, inside, draw));
+        }
+        else
+        {
+            for (var i = 0; i < children.Count; i++)
+            {
+                extent = extent.Union(RecordObject(children[i], frame, alpha, clip, draw));
+            }
         }
         if (rotated)
         {
             transform = transforms.Pop();
         }
+        if (keep && extent.Known && float.IsFinite(placed.World.X) && float.IsFinite(placed.World.Y))
+        {
+            var relative = extent.Offset(-placed.World.Position);
+            if (relative.IsFinite)
+            {
+                kept ??= Kept(item);
+                kept.Version = item.GeometryVersion;
+                kept.ParentSize = placed.Size;
+                kept.ParentScale = placed.Scale;
+                kept.Extent = relative;
+            }
+        }
+        return extent;
+    }
+
+    /// <summary>
+    /// Records the children of <paramref name="item"/>, placed in <paramref name="frame"/>, and returns their extent.
+    /// While the subtree's geometry and the frame's size and scale stand still, their extents relative to the frame
+    /// stay as they were last taken, so only those that may meet the clip are visited.
+    /// </summary>
+    private SubtreeExtent RecordChildren(SceneObject item, KeptExtent kept, RectFrame frame, float alpha, UIRect clip, bool draw)
+    {
+        var children = item.Children;
+        var index = kept.Children;
+        var extent = SubtreeExtent.Empty;
+        if (index != null && kept.ChildrenVersion == item.GeometryVersion && kept.Size == frame.Size && kept.Scale == frame.Scale && index.Length == children.Count)
+        {
+            for (var i = 0; i < index.Length; i++)
+            {
+                var moved = index[i].Offset(frame.World.Position);
+                extent = extent.Union(draw && moved.MayOverlap(clip) ? RecordObject(children[i], frame, alpha, clip, draw) : moved);
+            }
+            return extent;
+        }
+        var version = item.GeometryVersion;
+        index = index?.Length == children.Count ? index : new SubtreeExtent[children.Count];
+        var finite = float.IsFinite(frame.World.X) && float.IsFinite(frame.World.Y);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = RecordObject(children[i], frame, alpha, clip, draw);
+            extent = extent.Union(child);
+            index[i] = child.Offset(-frame.World.Position);
+            finite = finite && index[i].IsFinite;
+        }
+        var indexed = extent.Known && finite;
+        kept.Children = indexed ? index : null;
+        kept.ChildrenVersion = version;
+        kept.Size = frame.Size;
+        kept.Scale = frame.Scale;
+        return extent;
+    }
+
+    private KeptExtent Kept(SceneObject item)
+    {
+        if (!extents.TryGetValue(item, out var kept))
+        {
+            kept = new KeptExtent();
+            extents[item] = kept;
+        }
+        return kept;
     }
 
     private void DrawGraphic(Graphic graphic, RectFrame frame, float groupAlpha, UIRect? clip)
@@ -595,5 +712,22 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         var bytes = color.ToColor32();
         return new RlColor(bytes.R, bytes.G, bytes.B, bytes.A);
+    }
+
+    /// <summary>
+    /// What is kept of an object under a mask: its subtree's extent relative to its parent's frame, as it was at that
+    /// geometry version and parent size and scale; for an object of many children, theirs relative to its own frame.
+    /// </summary>
+    private sealed class KeptExtent
+    {
+        public long Version = -1;
+        public Vector2 ParentSize;
+        public Vector2 ParentScale;
+        public SubtreeExtent Extent;
+
+        public SubtreeExtent[]? Children;
+        public long ChildrenVersion;
+        public Vector2 Size;
+        public Vector2 Scale;
     }
 }

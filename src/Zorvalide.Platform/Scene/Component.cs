@@ -37,6 +37,7 @@ public abstract class Component
             sceneObject?.Scene.CheckFrameThread();
             enabled = value;
             sceneObject?.Scene.MarkStructureChanged();
+            MarkGeometryChanged();
             RefreshEnabled();
         }
     }
@@ -119,7 +120,14 @@ public abstract class Component
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
     /// <summary>Tells the layouts that a value they read changed (nothing to tell before it is attached).</summary>
-    internal void MarkLayoutChanged() => sceneObject?.Scene.MarkLayoutChanged();
+    internal void MarkLayoutChanged()
+    {
+        sceneObject?.Scene.MarkLayoutChanged();
+        MarkGeometryChanged();
+    }
+
+    /// <summary>Moves the geometry version of the object's subtree and of those above it.</summary>
+    internal void MarkGeometryChanged() => sceneObject?.MarkGeometryChanged();
 
     /// <summary>Stores a value the layouts read, telling them only when it changed.</summary>
     internal void SetLayoutInput<T>(ref T stored, T value)
@@ -159,6 +167,19 @@ public abstract class Component
         else
         {
             Run(OnDisable);
+        }
+    }
+
+    /// <summary><see cref="Update"/>, as <see cref="Run"/> would call it, without making a delegate for each call.</summary>
+    internal void RunUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
         }
     }
 

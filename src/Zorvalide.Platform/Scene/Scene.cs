@@ -221,7 +221,7 @@ public sealed class Scene
         {
             if (component.IsActiveAndEnabled)
             {
-                Component.Run(component.Update);
+                component.RunUpdate();
             }
         }
     }

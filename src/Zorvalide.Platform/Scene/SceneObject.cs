@@ -45,6 +45,13 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>
+    /// Moves whenever something in this subtree that places its rectangles may have changed: a rectangle's
+    /// inputs, an object's activity, the tree below, a component added or enabled. What is drawn from the
+    /// subtree's geometry can be kept while it stands still and the parent's frame keeps its size and scale.
+    /// </summary>
+    public long GeometryVersion { get; private set; }
+
     /// <summary>Position among its parent's children (or the scene's roots).</summary>
     public int SiblingIndex => Siblings.IndexOf(this);
 
@@ -65,6 +72,7 @@ public sealed class SceneObject
         }
         activeSelf = active;
         Scene.MarkStructureChanged();
+        MarkGeometryChanged();
         RefreshHierarchy();
     }
 
@@ -88,10 +96,12 @@ public sealed class SceneObject
                 }
             }
         }
+        this.parent?.MarkGeometryChanged();
         Siblings.Remove(this);
         this.parent = parent;
         Siblings.Add(this);
         Scene.MarkStructureChanged();
+        MarkGeometryChanged();
         RefreshHierarchy();
     }
 
@@ -104,6 +114,7 @@ public sealed class SceneObject
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         Scene.MarkStructureChanged();
+        MarkGeometryChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -135,6 +146,7 @@ public sealed class SceneObject
         component.Attach(this);
         components.Add(component);
         Scene.MarkLayoutChanged();
+        MarkGeometryChanged();
         Component.Run(component.Awake);
         component.RefreshEnabled();
         return component;
@@ -217,6 +229,15 @@ public sealed class SceneObject
     }
 
     public override string ToString() => name;
+
+    /// <summary>Moves the geometry version of this object and of every ancestor.</summary>
+    internal void MarkGeometryChanged()
+    {
+        for (var current = this; current != null; current = current.parent)
+        {
+            current.GeometryVersion++;
+        }
+    }
 
     internal void CollectComponents<T>(List<T> found, bool includeInactive) where T : class
     {
@@ -306,6 +327,7 @@ public sealed class SceneObject
                 Component.Run(component.OnDestroy);
             }
         }
+        parent?.MarkGeometryChanged();
         Siblings.Remove(this);
         parent = null;
         Scene.MarkStructureChanged();

@@ -29,7 +29,19 @@ public sealed class RectTransform : Component
         set => SetLayoutInput(ref field, value);
     } = new(0.5f, 0.5f);
 
-    public Vector2 AnchoredPosition { get; set; }
+    /// <summary>Not a layout input (layouts set it), but it places the subtree.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                MarkGeometryChanged();
+            }
+        }
+    }
 
     public Vector2 SizeDelta
     {

@@ -308,6 +308,92 @@ public sealed class UIRendererTests(WindowFixture window)
         Assert.Equal([0x0000FFFFu, 0xFF0000FFu, 0xFFFFFFFFu], tints);
     }
 
+    /// <summary>
+    /// A column of tiles in a scroll view, all but the first far below its mask (as many as a long list, whose
+    /// renderer keeps their extents side by side); the change brings something of the
+    /// fourth tile into view (or takes something out). A renderer that kept what it learnt over the frames before
+    /// records the same quads as one that sees the scene for the first time.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("the content scrolls")]
+    [InlineData("a child moves")]
+    [InlineData("a child grows")]
+    [InlineData("a child scales")]
+    [InlineData("a tile's pivot moves")]
+    [InlineData("a hidden child shows")]
+    [InlineData("a child is added")]
+    [InlineData("a child is moved to another tile")]
+    [InlineData("a graphic is enabled")]
+    [InlineData("a group's opacity rises")]
+    [InlineData("a colour turns opaque")]
+    [InlineData("the window grows")]
+    [InlineData("a tile in view is destroyed")]
+    [InlineData("the tiles are reordered")]
+    public void A_list_redrawn_after_a_change_is_recorded_as_if_seen_for_the_first_time(string change)
+    {
+        var (before, after, fresh) = window.Run(() =>
+        {
+            var host = new HeadlessHost(services: new EngineServices { Graphics = window.Graphics });
+            var canvas = Canvas(host.Scene, "Screen").GetComponent<Canvas>()!;
+            canvas.ScreenSize = new Vector2(WindowFixture.Width, WindowFixture.Height);
+            var viewport = Box(canvas.SceneObject, "Viewport", Color.Black with { B = 1 });
+            viewport.RectTransform.SizeDelta = new Vector2(600, 600);
+            viewport.SceneObject.AddComponent<RectMask>();
+            var content = RectTransform.Of(viewport.SceneObject.CreateChild("Content"));
+            content.SizeDelta = new Vector2(600, 600);
+            var tiles = Enumerable.Range(0, 40).Select(i =>
+            {
+                Tile(content.SceneObject, $"Tile {i}", new Vector2(0, -700 * i), new Color(1, 0, 0));
+                return content.SceneObject.Children[i];
+            }).ToList();
+            // Placed where it shows in the viewport when in the fourth tile: 2100 units up is the first tile's place.
+            Image Far(SceneObject tile, Action<Image>? setUp = null)
+            {
+                var box = Box(tile, "Far", new Color(0, 1, 0));
+                box.RectTransform.AnchoredPosition = new Vector2(0, 2000);
+                setUp?.Invoke(box);
+                return box;
+            }
+            static Action Then(Image box, Action<Image> change) => () => change(box);
+            var label = tiles[3].FindChild("Label")!.GetComponent<RectTransform>()!;
+            Action apply = change switch
+            {
+                "the content scrolls" => () => content.AnchoredPosition = new Vector2(0, 2000),
+                "a child moves" => () => label.AnchoredPosition = new Vector2(0, 2100),
+                "a child grows" => () => label.SizeDelta = new Vector2(0, 4500),
+                "a child scales" => () => label.LocalScale = new Vector2(1, 40),
+                "a tile's pivot moves" => () => RectTransform.Of(tiles[3]).Pivot = new Vector2(0.5f, -6),
+                "a hidden child shows" => Then(Far(tiles[3], box => box.SceneObject.SetActive(false)), box => box.SceneObject.SetActive(true)),
+                "a child is added" => () => Far(tiles[3]),
+                "a child is moved to another tile" => Then(Far(tiles[6]), box => box.SceneObject.SetParent(tiles[3])),
+                "a graphic is enabled" => Then(Far(tiles[3], box => box.Enabled = false), box => box.Enabled = true),
+                "a group's opacity rises" => Then(Far(tiles[3], box => box.SceneObject.AddComponent<CanvasGroup>().Alpha = 0), box => box.GetComponent<CanvasGroup>()!.Alpha = 1),
+                "a colour turns opaque" => Then(Far(tiles[3], box => box.Color = new Color(0, 1, 0, 0)), box => box.Color = new Color(0, 1, 0)),
+                "the window grows" => () => canvas.ScreenSize = new Vector2(WindowFixture.Width, 4 * WindowFixture.Height),
+                "a tile in view is destroyed" => () => tiles[0].Destroy(),
+                "the tiles are reordered" => Then(Far(tiles[3]), _ => tiles[0].SetAsLastSibling()),
+                _ => throw new ArgumentOutOfRangeException(nameof(change), change, null),
+            };
+            using var kept = new UIRenderer(window.Graphics, window.Fonts);
+            List<DrawCommand> Frame(UIRenderer renderer)
+            {
+                host.Step();
+                renderer.Record(host.Scene, WindowFixture.Width, WindowFixture.Height, 0);
+                return [.. renderer.Recorded];
+            }
+            Frame(kept);
+            var before = Frame(kept);
+            apply();
+            var after = Frame(kept);
+            using var first = new UIRenderer(window.Graphics, window.Fonts);
+            first.Record(host.Scene, WindowFixture.Width, WindowFixture.Height, 0);
+            return (before, after, first.Recorded.ToList());
+        });
+
+        Assert.NotEqual(before, after);
+        Assert.Equal(fresh, after);
+    }
+
     [DisplayFact]
     public void Each_quad_has_the_colour_rectangle_and_clip_the_UI_model_gives_its_graphic()
     {

@@ -24,8 +24,9 @@ public sealed class BookVersionLibrary : Component
     private const float VisibilityInterval = 0.2f;
 
     private float nextVisibilityCheck;
+    private FrameClock clock = null!;
 
-    private float Now => SceneObject.Scene.Clock.Time;
+    private float Now => clock.Time;
 
     private Button Button => GetComponent<Button>() ?? throw new InvalidOperationException("A book tile is a button.");
 
@@ -93,11 +94,13 @@ public sealed class BookVersionLibrary : Component
     {
         Button.Interactable = false;
         rectTransform = RectTransform.Of(SceneObject);
+        clock = SceneObject.Scene.Clock;
     }
 
     protected override void Update()
     {
-        if (coverImage.Texture != null || isDownloadingCover || Now < nextVisibilityCheck || !libraryCanvas.coverRetries.MayTry(bookVersion.coverUrl, Now))
+        // The tile's own fields first: thousands of tiles run this every frame.
+        if (isDownloadingCover || Now < nextVisibilityCheck || coverImage.Texture != null || !libraryCanvas.coverRetries.MayTry(bookVersion.coverUrl, Now))
         {
             return;
         }

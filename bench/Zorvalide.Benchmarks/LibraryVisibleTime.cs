@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zorvalide.Desktop;
+using Zorvalide.Platform.Scene;
+using Zorvalide.Screens;
+
+namespace Zorvalide.Benchmarks;
+
+/// <summary>
+/// The desktop app, started as its executable starts it, with one more root object that writes how long after the
+/// process started the library first showed whole with its catalogue's tiles, then ends it. `library-visible-time`
+/// followed by the executable's options; bench/desktop-timings runs it.
+/// </summary>
+internal static class LibraryVisibleTime
+{
+    public static int Run(string[] args) =>
+        DesktopApp.RunAsync(DesktopOptions.Parse(args), scene => scene.CreateObject("LibraryWatch").AddComponent<LibraryWatch>()).GetAwaiter().GetResult();
+
+    private sealed class LibraryWatch : Component
+    {
+        private LibraryCanvas? library;
+
+        protected internal override void Update()
+        {
+            library ??= SceneObject.Scene.FindComponent<LibraryCanvas>(includeInactive: true);
+            // This frame's layout and drawing follow its updates: the window shows the library at its end.
+            if (library is { SceneObject.ActiveInHierarchy: true } screen && screen.Group.Alpha >= 1 && screen.availableBooksPanel.Children.Count > 0)
+            {
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"Library visible {since.TotalSeconds:0.000} s after the process started, {screen.availableBooksPanel.Children.Count} tiles."));
+                Enabled = false;
+                // The app ends once this frame is drawn.
+                Platform.Engine.Device.Quit();
+            }
+        }
+    }
+}
