@@ -18,7 +18,7 @@ internal sealed class FramePacer
         return elapsed;
     }
 
-    /// <summary>Sleeps until the next frame is due at <paramref name="rate"/> frames a second.</summary>
+    /// <summary>Waits until the next frame is due at <paramref name="rate"/> frames a second.</summary>
     public void WaitForNextFrame(int rate)
     {
         var period = 1.0 / rate;
@@ -29,10 +29,19 @@ internal sealed class FramePacer
             // Fell behind by more than a frame: start counting again rather than rush to catch up.
             deadline = now;
         }
-        var remaining = deadline - now;
-        if (remaining > 0)
+        // A sleep counts whole milliseconds and ends a little late: whole ones are slept while at least half a millisecond
+        // would be left, and the rest is yielded away, so that frames start on time rather than up to a millisecond early.
+        for (var remaining = deadline - now; remaining > 0; remaining = deadline - clock.Elapsed.TotalSeconds)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            var milliseconds = (int)((remaining - 0.0005) * 1000);
+            if (milliseconds > 0)
+            {
+                Thread.Sleep(milliseconds);
+            }
+            else
+            {
+                Thread.Yield();
+            }
         }
     }
 }

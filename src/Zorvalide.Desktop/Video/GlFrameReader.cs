@@ -4,8 +4,9 @@ namespace Zorvalide.Desktop.Video;
 
 /// <summary>
 /// Reads the window's frames back through a GL pixel buffer: <see cref="Begin"/> queues the copy of the frame being drawn
-/// and <see cref="Collect"/>, a pass later, maps the buffer, so a GPU never makes the frame thread wait for the picture
-/// (llvmpipe, Xvfb's renderer, finishes the picture inside <see cref="Begin"/>, as its swap would anyway). Pixels are BGRA,
+/// and <see cref="Collect"/>, a pass later, maps the buffer, so a GPU never makes the frame thread wait for the picture.
+/// A software renderer (llvmpipe, Xvfb's) draws on its own threads and would finish the picture inside the read, as its
+/// swap does anyway; <see cref="Finish"/> waits for that first, so the read's own time is known apart. Pixels are BGRA,
 /// the window's own order, which needs no conversion, with rows from the bottom (ffmpeg turns them upright). Frame thread
 /// only, with the window's GL context current.
 /// </summary>
@@ -17,10 +18,23 @@ internal sealed partial class GlFrameReader : IFrameReader
     private const uint PixelPackBuffer = 0x88EB;
     private const uint StreamRead = 0x88E1;
     private const uint MapRead = 0x0001;
+    private const uint Renderer = 0x1F01;
 
     private uint buffer;
     private int capacity;
     private int pendingBytes;
+
+    /// <summary>Whether the GL draws on the CPU; a GPU's read stays queued and is not waited for.</summary>
+    private bool? software;
+
+    public unsafe void Finish()
+    {
+        software ??= IsSoftware(Marshal.PtrToStringUTF8((nint)glGetString(Renderer)));
+        if (software.Value)
+        {
+            glFinish();
+        }
+    }
 
     public unsafe void Begin(int width, int height)
     {
@@ -56,6 +70,10 @@ internal sealed partial class GlFrameReader : IFrameReader
         glBindBuffer(PixelPackBuffer, 0);
     }
 
+    private static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
+
     public unsafe void Dispose()
     {
         if (buffer != 0)
@@ -65,6 +83,12 @@ internal sealed partial class GlFrameReader : IFrameReader
             buffer = 0;
         }
     }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFinish();
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial byte* glGetString(uint name);
 
     [LibraryImport("libGL.so.1")]
     private static partial void glPixelStorei(uint name, int value);

@@ -22,6 +22,7 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader fram
     private readonly ConcurrentDictionary<string, Task> making = new();
     private readonly CancellationTokenSource closing = new();
     private readonly List<double> captureMilliseconds = [];
+    private readonly List<double> finishMilliseconds = [];
     private readonly List<double> frameMilliseconds = [];
     private FrameSchedule? schedule;
     private SoundClock? clock;
@@ -62,6 +63,7 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader fram
         clock = new SoundClock(soundFrames, sampleRate, 1.5 / FrameRate);
         soundSeconds = () => (double)soundFrames() / sampleRate;
         captureMilliseconds.Clear();
+        finishMilliseconds.Clear();
         frameMilliseconds.Clear();
         lastPass = 0;
         begun = null;
@@ -81,35 +83,39 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader fram
             frameMilliseconds.Add(Stopwatch.GetElapsedTime(lastPass, started).TotalMilliseconds);
         }
         lastPass = started;
-        Capture(drawn, width, height);
-        captureMilliseconds.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        var waited = Capture(drawn, width, height);
+        captureMilliseconds.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds - waited);
+        finishMilliseconds.Add(waited);
     }
 
-    private void Capture(bool drawn, int width, int height)
+    /// <returns>The milliseconds spent waiting for the picture to be finished, which the swap would otherwise spend.</returns>
+    private double Capture(bool drawn, int width, int height)
     {
         var copies = schedule!.Take(clock!.Seconds());
         if (copies == 0 && begun == null)
         {
-            return;
+            return 0;
         }
         if (encoder == null && !OpenEncoder(width, height))
         {
-            return;
+            return 0;
         }
         CollectBegun();
         if (copies == 0)
         {
-            return;
+            return 0;
         }
-        if (drawn)
-        {
-            frames.Begin(width, height);
-            begun = (width, height, copies);
-        }
-        else
+        if (!drawn)
         {
             encoder!.Repeat(copies);
+            return 0;
         }
+        var waiting = Stopwatch.GetTimestamp();
+        frames.Finish();
+        var waited = Stopwatch.GetElapsedTime(waiting).TotalMilliseconds;
+        frames.Begin(width, height);
+        begun = (width, height, copies);
+        return waited;
     }
 
     /// <summary>Hands the frame begun on the last pass to the encoder; when no buffer is free, the picture before it fills its frames.</summary>
@@ -242,7 +248,8 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader fram
         captureMilliseconds.Sort();
         frameMilliseconds.Sort();
         Log.Info(FormattableString.Invariant($"Screen recording of {seconds:0.00} s: {videoFrames} video frames from {captureMilliseconds.Count} window frames; ")
-            + FormattableString.Invariant($"capture {captureMilliseconds.Average():0.00} ms a frame on average, {Percentile(captureMilliseconds, 0.95):0.00} ms at the 95th percentile, {captureMilliseconds[^1]:0.00} ms at most; ")
+            + FormattableString.Invariant($"capture {captureMilliseconds.Average():0.00} ms a frame on average, {Percentile(captureMilliseconds, 0.95):0.00} ms at the 95th percentile, {captureMilliseconds[^1]:0.00} ms at most ")
+            + FormattableString.Invariant($"(besides {finishMilliseconds.Average():0.00} ms a frame waiting for the drawing to finish, as the swap does when not recording); ")
             + FormattableString.Invariant($"window frames {Percentile(frameMilliseconds, 0.5):0.0} ms at the median, {Percentile(frameMilliseconds, 0.95):0.0} ms at the 95th percentile."));
     }
 
