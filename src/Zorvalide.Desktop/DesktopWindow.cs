@@ -144,9 +144,12 @@ internal sealed class DesktopWindow : IDisposable
             }
             else
             {
-                // An idle frame takes the next step of the renderer's warm-up, so that no scene's first frame compiles shaders,
-                // and uploads what a scene being loaded will draw.
-                scenes.WarmUpStep();
+                // An idle frame takes the next step of the warm-ups, so that no screen's or scene's first frame compiles
+                // the renderer's code, and uploads what a scene being loaded will draw.
+                if (!Graphics.WarmUpStep())
+                {
+                    scenes.WarmUpStep();
+                }
                 scenes.Prepare(scene);
                 // The window keeps the last picture; only the input needs reading.
                 Raylib.PollInputEvents();

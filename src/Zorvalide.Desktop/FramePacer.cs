@@ -1,10 +1,14 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Zorvalide.Desktop;
 
 /// <summary>Keeps frames to the target rate by sleeping out what is left of each, and measures them.</summary>
-internal sealed class FramePacer
+internal sealed partial class FramePacer
 {
+    private const int MonotonicClock = 1;
+    private const long NanosecondsPerSecond = 1_000_000_000;
+
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double frameStart;
     private double deadline;
@@ -29,19 +33,19 @@ internal sealed class FramePacer
             // Fell behind by more than a frame: start counting again rather than rush to catch up.
             deadline = now;
         }
-        // A sleep counts whole milliseconds and ends a little late: whole ones are slept while at least half a millisecond
-        // would be left, and the rest is yielded away, so that frames start on time rather than up to a millisecond early.
+        // Thread.Sleep counts whole milliseconds, which would start frames up to one early; the system's own sleep
+        // takes nanoseconds. It can end early on a signal, hence the loop.
         for (var remaining = deadline - now; remaining > 0; remaining = deadline - clock.Elapsed.TotalSeconds)
         {
-            var milliseconds = (int)((remaining - 0.0005) * 1000);
-            if (milliseconds > 0)
-            {
-                Thread.Sleep(milliseconds);
-            }
-            else
-            {
-                Thread.Yield();
-            }
+            var nanoseconds = (long)(remaining * NanosecondsPerSecond);
+            var request = new TimeSpec(nanoseconds / NanosecondsPerSecond, nanoseconds % NanosecondsPerSecond);
+            _ = clock_nanosleep(MonotonicClock, 0, in request, 0);
         }
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly record struct TimeSpec(long Seconds, long Nanoseconds);
+
+    [LibraryImport("libc")]
+    private static partial int clock_nanosleep(int clock, int flags, in TimeSpec request, nint remaining);
 }

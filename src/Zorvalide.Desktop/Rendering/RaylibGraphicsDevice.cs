@@ -15,6 +15,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly Dictionary<Texture2D, GpuTexture> uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, int> refills = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Texture2D> mipmapped = new(ReferenceEqualityComparer.Instance);
+    private readonly Queue<(int Width, int Height)> mipmapWarmUps = new([(4, 4), (4, 3), (3, 4), (3, 3)]);
 
     public int UploadedCount => uploaded.Count;
 
@@ -85,6 +86,23 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         uploaded[texture] = gpu;
         mipmapped.Add(texture);
+    }
+
+    /// <summary>llvmpipe compiles the code that makes a texture's mipmaps anew for each kind of size, either side a power
+    /// of two or not (80 to 110 ms each, which would stall the frame that first shows a cover drawn small): this makes the
+    /// mipmaps of a small texture of the next kind not met yet. False when none was left.</summary>
+    public bool WarmUpStep()
+    {
+        if (!mipmapWarmUps.TryDequeue(out var size))
+        {
+            return false;
+        }
+        var image = Raylib.GenImageColor(size.Width, size.Height, Color.White);
+        var sample = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref sample);
+        Raylib.UnloadTexture(sample);
+        return true;
     }
 
     public void Release(Texture2D texture)
