@@ -100,25 +100,37 @@ public sealed class BookVersion
             yield return null;
         }
         var error = request.Error;
-        Texture2D? cover = null;
         if (string.IsNullOrEmpty(error))
         {
-            cover = new Texture2D(2, 2);
-            if (!cover.LoadImage(request.Data))
+            // Decoding and storing take milliseconds a cover: off the frame thread, so that a screen of new tiles keeps moving.
+            var (data, localPath) = (request.Data, GetCoverLocalPath());
+            var storing = EngineServices.RunInBackground(() => DecodeAndStore(data, localPath));
+            while (!storing.IsCompleted)
             {
-                error = "the answer is not a PNG or JPEG image";
+                yield return null;
             }
+            if (storing.GetAwaiter().GetResult() is { } cover)
+            {
+                successCallback(cover);
+                finishCallback();
+                yield break;
+            }
+            error = "the answer is not a PNG or JPEG image";
         }
-        if (string.IsNullOrEmpty(error))
-        {
-            Tools.SaveTextureToPath(cover!, GetCoverLocalPath());
-            successCallback(cover!);
-        }
-        else
-        {
-            errorCallback("Download Cover for book version id: " + serverId + " " + title + " error: " + error);
-        }
+        errorCallback("Download Cover for book version id: " + serverId + " " + title + " error: " + error);
         finishCallback();
+    }
+
+    /// <summary>The image of <paramref name="data"/>, stored as PNG at <paramref name="path"/>; none when it is no image.</summary>
+    private static Texture2D? DecodeAndStore(byte[] data, string path)
+    {
+        var cover = new Texture2D(2, 2);
+        if (!cover.LoadImage(data))
+        {
+            return null;
+        }
+        Tools.SaveTextureToPath(cover, path);
+        return cover;
     }
 
     /// <summary>What the edition has read of its entry so far.</summary>
