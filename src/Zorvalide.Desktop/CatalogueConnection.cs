@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
 using Zorvalide.Platform.Diagnostics;
 using Zorvalide.Platform.Storage;
@@ -17,6 +18,7 @@ internal sealed class CatalogueConnection : IAsyncDisposable
     public const string DemoCatalogueFolder = "content";
 
     private CatalogueServer? server;
+    private Task warmUp = Task.CompletedTask;
 
     /// <summary>
     /// The base URL of the server to use, known at once, and the start of the embedded server on a worker
@@ -36,14 +38,40 @@ internal sealed class CatalogueConnection : IAsyncDisposable
         }
         var address = $"http://127.0.0.1:{FreePort()}";
         var storage = Path.Combine(Path.GetDirectoryName(folders.PersistentDataPath.TrimEnd('/'))!, "zorvalide-server");
-        return (address, Task.Run(() => ServeAsync(catalogue, storage, address)));
+        var listening = Task.Run(() => ServeAsync(catalogue, storage, address));
+        warmUp = listening.ContinueWith(_ => WarmUpAsync(address), TaskScheduler.Default).Unwrap();
+        return (address, listening);
     }
 
     public async ValueTask DisposeAsync()
     {
+        await warmUp;
         if (server != null)
         {
             await server.StopAsync();
+        }
+    }
+
+    /// <summary>
+    /// Asks the started server for its document once, as the app does, while the window opens: the app's first
+    /// request would otherwise wait for both ends' first use (the server reading its document, the HTTP code of both
+    /// sides readied), about 0.2 s at every start.
+    /// </summary>
+    private async Task WarmUpAsync(string address)
+    {
+        if (server == null)
+        {
+            return;
+        }
+        try
+        {
+            using var client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.Brotli | DecompressionMethods.GZip });
+            using var response = await client.GetAsync(Tools.CombinePaths(address, "api", ServerInterface.app_data_v3), HttpCompletionOption.ResponseHeadersRead);
+            await response.Content.CopyToAsync(Stream.Null);
+        }
+        catch (Exception exception) when (exception is HttpRequestException or IOException)
+        {
+            // The app's own request meets the same fault and reports it.
         }
     }
 

@@ -21,6 +21,8 @@ internal sealed class CatalogueDocument(string path, Func<string, bool> servable
     /// </summary>
     private static readonly TimeSpan TimeGranularity = TimeSpan.FromSeconds(2);
 
+    private static readonly Lazy<Dictionary<string, Edition>> NoEditions = new(new Dictionary<string, Edition>());
+
     private readonly NativePath file = new(path);
     private readonly Lock gate = new();
     private volatile State? state;
@@ -30,7 +32,7 @@ internal sealed class CatalogueDocument(string path, Func<string, bool> servable
     /// <summary>The document as it is now: its bytes, tag and time of writing; null when it is missing or may not be served.</summary>
     public DocumentSnapshot? Current() => Refresh()?.Snapshot;
 
-    public Edition? FindEdition(string serverId) => Refresh()?.Editions.GetValueOrDefault(serverId);
+    public Edition? FindEdition(string serverId) => Refresh()?.Editions.Value.GetValueOrDefault(serverId);
 
     private State? Refresh()
     {
@@ -62,7 +64,7 @@ internal sealed class CatalogueDocument(string path, Func<string, bool> servable
         // A link out of the folder is not followed; the stamp is the target's, so a link changed is a new stamp.
         if (!servable(Path))
         {
-            return new State(stamp, started, null, []);
+            return new State(stamp, started, null, NoEditions);
         }
         byte[] bytes;
         try
@@ -71,7 +73,7 @@ internal sealed class CatalogueDocument(string path, Func<string, bool> servable
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            return new State(stamp, started, null, []);
+            return new State(stamp, started, null, NoEditions);
         }
         if (previous?.Snapshot is { } same && same.Identity.Bytes.AsSpan().SequenceEqual(bytes))
         {
@@ -79,11 +81,12 @@ internal sealed class CatalogueDocument(string path, Func<string, bool> servable
         }
         var snapshot = new DocumentSnapshot(bytes, Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16)), new DateTimeOffset(stamp.Modified, TimeSpan.Zero));
         _ = Task.Run(snapshot.Compress);
-        return new State(stamp, started, snapshot, ReadEditions(bytes));
+        // Only the share pages look editions up: the document's first answer does not wait for them.
+        return new State(stamp, started, snapshot, new Lazy<Dictionary<string, Edition>>(() => ReadEditions(bytes)));
     }
 
     /// <summary>The file as read from <see cref="Started"/> on (UTC ticks); its snapshot is null when it may not be served.</summary>
-    private sealed record State(FileStamp Stamp, long Started, DocumentSnapshot? Snapshot, Dictionary<string, Edition> Editions)
+    private sealed record State(FileStamp Stamp, long Started, DocumentSnapshot? Snapshot, Lazy<Dictionary<string, Edition>> Editions)
     {
         /// <summary>Whether this is still the file that has <paramref name="now"/> as its stamp.</summary>
         public bool Holds(FileStamp now) => Stamp == now && Started - Stamp.Modified >= TimeGranularity.Ticks;
