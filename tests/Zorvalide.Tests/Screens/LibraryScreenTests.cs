@@ -143,6 +143,28 @@ public sealed class LibraryScreenTests : IDisposable
     }
 
     [Fact]
+    public void ATileIsFilledInOnlyNearTheScreenAndInTheFrameItScrollsIntoView()
+    {
+        site.Document(string.Join(",", Enumerable.Range(0, 120).Select(i => Book($"b{i:000}", Edition($"b{i:000}", "en", "en", 300 + i)))));
+        app.StartOnLibrary(country: "en", language: "en");
+        var tiles = Screen.availableBooksPanel.Children.Select(tile => tile.GetComponent<BookVersionLibrary>()!).ToList();
+
+        Assert.Equal(120, tiles.Count);
+        Assert.True(tiles[0].HasContent);
+        Assert.Equal("b000 en", tiles[0].title!.Content);
+        Assert.InRange(tiles.Count(tile => tile.HasContent), 10, 40);
+        Assert.False(tiles[^1].HasContent);
+        Assert.Null(tiles[^1].title);
+
+        Screen.scrollRect.NormalizedPosition = new System.Numerics.Vector2(0, 0);
+        app.HeadlessHost.Step();
+        Assert.True(tiles[^1].HasContent);
+        Assert.Equal("b119 en", tiles[^1].title!.Content);
+        Assert.True(tiles[^1].isDownloadingCover);
+        Assert.True(tiles[^1].downloadingCoverImageIndicator!.ActiveSelf);
+    }
+
+    [Fact]
     public void CoversAreFetchedForTilesOnScreenOnceAndAgainAfterAFailure()
     {
         var books = Enumerable.Range(0, 24).Select(i => Book("b" + i.ToString("00", null), Edition("b" + i.ToString("00", null), "en", "en", 300 + i)));

@@ -6,7 +6,11 @@ using Zorvalide.Platform.UI;
 
 namespace Zorvalide.Screens;
 
-/// <summary>A book tile of the library. Its cover loads once the tile shows on screen; until then the tile cannot be touched.</summary>
+/// <summary>
+/// A book tile of the library. What it shows is made once it first comes near the screen (<see cref="MakeContent"/>),
+/// so that a catalogue of thousands of books builds and lays out thousands of cards only. Its cover loads once the
+/// tile shows on screen; until then the tile cannot be touched.
+/// </summary>
 public sealed class BookVersionLibrary : Component
 {
     public LibraryCanvas libraryCanvas = null!;
@@ -30,15 +34,33 @@ public sealed class BookVersionLibrary : Component
 
     private Button Button => GetComponent<Button>() ?? throw new InvalidOperationException("A book tile is a button.");
 
+    /// <summary>Whether the cover, title and banners are made yet.</summary>
+    public bool HasContent { get; private set; }
+
     public void SetUp(BookVersion pBookVersion, LibraryCanvas pLibraryCanvas)
     {
         bookVersion = pBookVersion;
         libraryCanvas = pLibraryCanvas;
-        betaBanner?.SetActive(bookVersion.isBeta);
-        if (title != null)
+        if (HasContent)
         {
-            title.Content = bookVersion.title;
-            Translation.SetTextFont(title);
+            ShowVersion();
+        }
+    }
+
+    /// <summary>Makes the cover, title and banners, once, and shows the cover at once when the tile is on screen and
+    /// the cover on the device.</summary>
+    public void MakeContent()
+    {
+        if (HasContent)
+        {
+            return;
+        }
+        LibraryLayout.BuildTileContent(this);
+        HasContent = true;
+        if (bookVersion != null)
+        {
+            ShowVersion();
+            LookForCover();
         }
     }
 
@@ -97,10 +119,12 @@ public sealed class BookVersionLibrary : Component
         clock = SceneObject.Scene.Clock;
     }
 
-    protected override void Update()
+    protected override void Update() => LookForCover();
+
+    private void LookForCover()
     {
         // The tile's own fields first: thousands of tiles run this every frame.
-        if (isDownloadingCover || Now < nextVisibilityCheck || coverImage.Texture != null || !libraryCanvas.coverRetries.MayTry(bookVersion.coverUrl, Now))
+        if (!HasContent || isDownloadingCover || Now < nextVisibilityCheck || coverImage.Texture != null || !libraryCanvas.coverRetries.MayTry(bookVersion.coverUrl, Now))
         {
             return;
         }
@@ -108,6 +132,16 @@ public sealed class BookVersionLibrary : Component
         if (rectTransform.IsPartialyVisibleInScreen())
         {
             SetupCover();
+        }
+    }
+
+    private void ShowVersion()
+    {
+        betaBanner?.SetActive(bookVersion.isBeta);
+        if (title != null)
+        {
+            title.Content = bookVersion.title;
+            Translation.SetTextFont(title);
         }
     }
 

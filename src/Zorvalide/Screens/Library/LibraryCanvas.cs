@@ -45,6 +45,10 @@ public sealed class LibraryCanvas : FadeCanvas
     /// <summary>Said in place of the catalogue when the country has no book to download.</summary>
     public SceneObject emptyCatalogueNotice = null!;
 
+    /// <summary>The tiles of the user's books and of the catalogue, in the order they are laid out.</summary>
+    private readonly List<BookVersionLibrary> yourTiles = [];
+    private readonly List<BookVersionLibrary> catalogueTiles = [];
+
     public static LibraryCanvas Create(SceneObject parent, Library library, ServerInterface serverInterface) =>
         LibraryLayout.Build(parent, library, serverInterface);
 
@@ -80,7 +84,7 @@ public sealed class LibraryCanvas : FadeCanvas
         var myBooks = library.GetMyLibrary();
         foreach (var version in myBooks)
         {
-            CreateTile(version, yourLibraryPanel);
+            yourTiles.Add(CreateTile(version, yourLibraryPanel));
         }
         var scanButton = Engine.Resources.Instantiate("QrCodeButton", yourLibraryPanel);
         scanButton.SetAsLastSibling();
@@ -176,6 +180,12 @@ public sealed class LibraryCanvas : FadeCanvas
         yield break;
     }
 
+    protected override void OnEnable()
+    {
+        StopTask(nameof(MakeTilesNearScreen));
+        StartTask(MakeTilesNearScreen(), nameof(MakeTilesNearScreen));
+    }
+
     protected override void Update()
     {
         if (countrySelectionPanel.ActiveSelf && BackKeyWentDown())
@@ -245,7 +255,7 @@ public sealed class LibraryCanvas : FadeCanvas
         var catalogue = library.GetAvailableBooksForCountry(country);
         foreach (var version in catalogue)
         {
-            CreateTile(version, availableBooksPanel);
+            catalogueTiles.Add(CreateTile(version, availableBooksPanel));
         }
         emptyCatalogueNotice.SetActive(catalogue.Count == 0);
         LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(availableBooksPanel));
@@ -256,19 +266,66 @@ public sealed class LibraryCanvas : FadeCanvas
     {
         StopTask(nameof(DownloadAvailableBookList));
         availableBooksPanel.DestroyChildren();
+        catalogueTiles.Clear();
     }
 
     private void CleanYourLibrary()
     {
         yourLibraryPanel.DestroyChildren();
+        yourTiles.Clear();
     }
 
-    private void CreateTile(BookVersion version, SceneObject parent)
+    private BookVersionLibrary CreateTile(BookVersion version, SceneObject parent)
     {
         var tile = Engine.Resources.Instantiate("BookVersionLibrary", parent).GetComponent<BookVersionLibrary>()
             ?? throw new InvalidOperationException("The template \"BookVersionLibrary\" has no BookVersionLibrary on its root.");
         tile.SceneObject.Name = "Book " + version.book.path;
         tile.SetUp(version, this);
+        return tile;
+    }
+
+    /// <summary>
+    /// At the end of each frame in which the list moved or changed, once it is laid out, and so before it is drawn:
+    /// the tiles within a screen's height of the screen get their content.
+    /// </summary>
+    private IEnumerator MakeTilesNearScreen()
+    {
+        var seen = (-1L, Vector2.Zero);
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            var list = verticalLayoutRectTransform.SceneObject;
+            var screen = Canvas.Of(list)?.ScreenSize ?? Vector2.Zero;
+            if ((list.GeometryVersion, screen) != seen)
+            {
+                seen = (list.GeometryVersion, screen);
+                MakeTilesNearScreen(yourTiles, screen);
+                MakeTilesNearScreen(catalogueTiles, screen);
+            }
+        }
+    }
+
+    /// <summary>The <paramref name="tiles"/> within a screen's height of the screen get their content. A panel lays
+    /// its tiles out row after row from the top, so those are one run of them, found by halving.</summary>
+    private static void MakeTilesNearScreen(List<BookVersionLibrary> tiles, Vector2 screen)
+    {
+        var (low, high) = (0, tiles.Count);
+        while (low < high)
+        {
+            var middle = (low + high) >>> 1;
+            if (tiles[middle].rectTransform.WorldRect.YMin < 2 * screen.Y)
+            {
+                high = middle;
+            }
+            else
+            {
+                low = middle + 1;
+            }
+        }
+        for (var i = low; i < tiles.Count && tiles[i].rectTransform.WorldRect.YMax > -screen.Y; i++)
+        {
+            tiles[i].MakeContent();
+        }
     }
 
     private void RebuildAllVerticalLayout()

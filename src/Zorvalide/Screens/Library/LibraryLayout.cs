@@ -100,12 +100,21 @@ public static class LibraryLayout
         return screen;
     }
 
+    /// <summary>A tile as the list holds it: its card, a button; <see cref="BuildTileContent"/> adds what it shows.</summary>
     private static SceneObject BuildTile(SceneObject? parent)
     {
         var root = Ui.Node(parent ?? throw new ArgumentNullException(nameof(parent)), "BookVersionLibrary");
         RectTransform.Of(root).SizeDelta = TileSize;
         var button = Ui.Button(root, Style.Paper, () => root.GetComponent<BookVersionLibrary>()?.OnClick());
         button.Colors = Style.ButtonColors;
+        root.AddComponent<BookVersionLibrary>();
+        return root;
+    }
+
+    /// <summary>The cover, the title, the beta banner and the cover's indicators of <paramref name="tile"/>.</summary>
+    internal static void BuildTileContent(BookVersionLibrary tile)
+    {
+        var root = tile.SceneObject;
         var cover = Ui.Node(root, "Cover").Place(new Vector2(0.5f, 1), new Vector2(0, -20), CoverSize);
         var coverImage = cover.AddComponent<RawImage>();
         coverImage.Color = Style.Cream;
@@ -129,13 +138,11 @@ public static class LibraryLayout
         Ui.Paint(Ui.Node(failed, "Icon").Span(Vector2.Zero, Vector2.One, 24), Color.White, Platform.Engine.Resources.Load<Sprite>("Images/buttons/warning"));
         failed.SetActive(false);
 
-        var tile = root.AddComponent<BookVersionLibrary>();
         tile.coverImage = coverImage;
         tile.title = title;
         tile.betaBanner = beta;
         tile.downloadingCoverImageIndicator = indicator;
         tile.cannotDownload = failed;
-        return root;
     }
 
     private static SceneObject BuildScanButton(SceneObject? parent)
