@@ -28,6 +28,8 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>A picture that did not change is drawn again this often anyway, in case the window lost it.</summary>
     private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(0.5);
 
+    private static readonly TimeSpan WarmUpAfter = TimeSpan.FromSeconds(0.3);
+
     private static readonly RlColor Background = new(0, 0, 0, 255);
 
     private readonly InputFeeder input = new();
@@ -144,9 +146,11 @@ internal sealed class DesktopWindow : IDisposable
             }
             else
             {
-                // An idle frame takes the next step of the warm-ups, so that no screen's or scene's first frame compiles
-                // the renderer's code, and uploads what a scene being loaded will draw.
-                if (!Graphics.WarmUpStep())
+                // Once the picture has stood still for a moment, an idle frame takes the next step of the warm-ups, so
+                // that no screen's or scene's first frame compiles the renderer's code; not at once, since a step
+                // stalls its frame and a screen may be about to show (the library, as soon as the server answers the
+                // start's refresh). An idle frame also uploads what a scene being loaded will draw.
+                if (sinceDrawn.Elapsed >= WarmUpAfter && !Graphics.WarmUpStep())
                 {
                     scenes.WarmUpStep();
                 }
