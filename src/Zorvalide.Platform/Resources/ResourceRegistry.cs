@@ -44,6 +44,17 @@ public sealed class ResourceRegistry
         Add(name, new Entry(typeof(T), null, factory));
     }
 
+    /// <summary>
+    /// Makes on the thread pool every resource registered so far to be made on first load (painted artwork,
+    /// synthesised sounds), so that the first screens find theirs made; a load meanwhile makes or waits for its own.
+    /// Only for factories that need no frame thread.
+    /// </summary>
+    public Task MakeAheadInBackground()
+    {
+        var waiting = entries.Values.SelectMany(list => list).Where(entry => entry.Value == null).ToArray();
+        return EngineServices.RunInBackground(() => Parallel.ForEach(waiting, entry => entry.Materialise()));
+    }
+
     /// <summary>The resource of type <typeparamref name="T"/> named <paramref name="name"/>, or null when there is none.</summary>
     public T? Load<T>(string name) where T : class
     {
@@ -60,7 +71,7 @@ public sealed class ResourceRegistry
         }
         foreach (var entry in list)
         {
-            if (entry.Value == null && typeof(T).IsAssignableFrom(entry.Type))
+            if (typeof(T).IsAssignableFrom(entry.Type))
             {
                 return (T?)entry.Materialise();
             }
@@ -101,18 +112,28 @@ public sealed class ResourceRegistry
 
     private sealed class Entry(Type type, object? value, Func<object>? factory)
     {
+        private readonly Lock making = new();
+        private volatile object? value = value;
+
         public Type Type { get; } = type;
 
-        public object? Value { get; private set; } = value;
+        public object? Value => value;
 
+        /// <summary>The resource, made now when it was not yet; a load that meets it being made in the background waits for it.</summary>
         public object? Materialise()
         {
-            if (Value == null && factory != null)
+            if (value == null && factory != null)
             {
-                Value = factory();
-                factory = null;
+                lock (making)
+                {
+                    if (value == null && factory != null)
+                    {
+                        value = factory();
+                        factory = null;
+                    }
+                }
             }
-            return Value;
+            return value;
         }
     }
 }

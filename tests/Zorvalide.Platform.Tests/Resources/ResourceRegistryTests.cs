@@ -30,6 +30,30 @@ public class ResourceRegistryTests
         Assert.Equal("material 1", registry.Load<string>("Materials/grayscale"));
     }
 
+    [Fact]
+    public async Task ResourcesMadeAheadAreMadeOnceAndALoadMeanwhileWaitsForThem()
+    {
+        var made = 0;
+        using var painting = new ManualResetEventSlim();
+        registry.RegisterLazy("Images/flags/fr", () =>
+        {
+            painting.Wait();
+            return $"flag {Interlocked.Increment(ref made)}";
+        });
+        registry.RegisterLazy("Images/flags/de", () => $"other {Interlocked.Increment(ref made)}");
+
+        var ahead = registry.MakeAheadInBackground();
+        var loading = Task.Run(() => registry.Load<string>("Images/flags/fr"));
+        await Task.Delay(100);
+        Assert.False(loading.IsCompleted);
+        painting.Set();
+        await ahead;
+
+        Assert.Equal("flag", (await loading)![..4]);
+        Assert.Equal(await loading, registry.Load<string>("Images/flags/fr"));
+        Assert.Equal(2, made);
+    }
+
     [Theory]
     [InlineData("Images/flags/")]
     [InlineData("Images/flags")]
