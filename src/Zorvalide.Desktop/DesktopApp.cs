@@ -48,6 +48,10 @@ internal static class DesktopApp
         services.LogSinks.Add(new ConsoleLogSink());
         // The start-up below runs outside any frame: the app's services are current for all of it.
         using var current = services.Enter();
+        // First, since the scene's first frame waits for the embedded server to listen.
+        await using var catalogue = new CatalogueConnection();
+        var (serverUrl, serverListening) = catalogue.Start(options, folders);
+        AppSettings.ServerUrl = serverUrl;
         using var speakers = SdlAudioOutput.Open(services.Audio);
         // After the speakers, so that the recording devices come from the audio driver they settled on.
         using var microphones = new SdlMicrophone();
@@ -55,9 +59,6 @@ internal static class DesktopApp
         var host = new DesktopHostActivity(webcams, options.MicrophoneWav == null ? microphones : null);
         services.Host = host;
         using var video = host.Video;
-        await using var catalogue = new CatalogueConnection();
-        var (serverUrl, serverListening) = catalogue.Start(options, folders);
-        AppSettings.ServerUrl = serverUrl;
         // The desktop has no store app: the app's store page opens in the browser.
         AppSettings.StoreUrl = "https://store.zorvalide.example/apps/com.zorvalide";
 
@@ -82,6 +83,8 @@ internal static class DesktopApp
         fontsRead.GetAwaiter().GetResult();
         beforeBuild?.Invoke(scene);
         AppScene.Build();
+        // The artwork the first screens have not loaded yet (the library's flags) is made on other cores meanwhile.
+        _ = resources.MakeAheadInBackground();
         // The start-up sequence asks the server in the first frame.
         serverListening.GetAwaiter().GetResult();
         return window.Run(scene, device, filePicker, video, options);

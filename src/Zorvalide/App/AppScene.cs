@@ -16,8 +16,7 @@ public static class AppScene
 {
     public const string CanvasName = "AppCanvas";
 
-    /// <summary>Registers the built-in artwork and templates (making the artwork in the background), installs the stored
-    /// app-data document and builds the scene.
+    /// <summary>Registers the built-in artwork and templates, installs the stored app-data document and builds the scene.
     /// The start screen runs at the first frame. The engine's services must be installed first.</summary>
     /// <returns>The canvas of every screen; the backend sets its screen size and text measurer, and feeds the scene's <see cref="UIInput"/>.</returns>
     public static Canvas Build()
@@ -34,8 +33,6 @@ public static class AppScene
         PlayerLayout.Register(Engine.Resources);
         RecorderLayout.Register(Engine.Resources);
         InfoLayout.Register(Engine.Resources);
-        // The artwork and sounds are made on other cores while the screens are built.
-        _ = Engine.Resources.MakeAheadInBackground();
 
         scene.CreateObject("GlobalVariable").AddComponent<GlobalVariable>();
         var translation = scene.CreateObject("Translation").AddComponent<Translation>();
