@@ -40,6 +40,7 @@ public static class AppScene
         var serverInterface = scene.CreateObject("ServerInterface").AddComponent<ServerInterface>();
         serverInterface.library = library;
         serverInterface.translation = translation;
+        var storedDocument = serverInterface.ReadStoredDocument();
         scene.CreateObject("EventSystem").AddComponent<UIInput>();
         scene.CreateObject(Record.AudioListenerName).AddComponent<AudioOutputCapture>();
 
@@ -65,7 +66,7 @@ public static class AppScene
         var debug = CreateDebugCanvas(canvasObject);
         info.debugCanvas = debug;
         Ui.Fill(canvasObject, "PopUpHolder");
-        serverInterface.InstallStoredDocument();
+        serverInterface.InstallStoredDocument(storedDocument);
 
         libraryCanvas.SceneObject.SetActive(false);
         bookCanvas.SceneObject.SetActive(false);

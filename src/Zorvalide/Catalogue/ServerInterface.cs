@@ -23,23 +23,37 @@ public sealed class ServerInterface : Component
 
     /// <summary>Installs the stored document, copying the built-in one there first on the very first run. A stored
     /// document that does not install is set aside and the built-in one takes its place.</summary>
-    public void InstallStoredDocument()
+    public void InstallStoredDocument() => InstallStoredDocument(ReadStoredDocument());
+
+    /// <summary>Starts reading and building the stored document on the thread pool (none when there is none yet), so
+    /// that a large catalogue is read while the scene is built; <see cref="InstallStoredDocument(Task{PreparedDocument})"/>
+    /// installs it.</summary>
+    public Task<PreparedDocument?> ReadStoredDocument()
     {
+        var (storedPath, serverUrl) = (GetServerDataJsonPath(), Tools.GetServerUrl());
+        return EngineServices.RunInBackground(() => File.Exists(storedPath) ? Prepare(Tools.LoadJsonFromFile(storedPath), serverUrl) : null);
+    }
+
+    /// <inheritdoc cref="InstallStoredDocument()"/>
+    /// <param name="reading">The stored document read by <see cref="ReadStoredDocument"/>.</param>
+    public void InstallStoredDocument(Task<PreparedDocument?> reading)
+    {
+        ArgumentNullException.ThrowIfNull(reading);
         var storedPath = GetServerDataJsonPath();
         var storedWasDamaged = false;
-        if (File.Exists(storedPath))
+        try
         {
-            try
+            if (reading.GetAwaiter().GetResult() is { } stored)
             {
-                Setup(Tools.LoadJsonFromFile(storedPath));
+                Install(stored);
                 return;
             }
-            catch (JsonDataException error)
-            {
-                Log.Error("Cannot install the stored app data (" + error.Message + "): it is kept as " + DamagedFile.SetAside(storedPath)
-                    + " and the built-in app data is used.");
-                storedWasDamaged = true;
-            }
+        }
+        catch (JsonDataException error)
+        {
+            Log.Error("Cannot install the stored app data (" + error.Message + "): it is kept as " + DamagedFile.SetAside(storedPath)
+                + " and the built-in app data is used.");
+            storedWasDamaged = true;
         }
         var builtIn = JsonValue.Parse(File.ReadAllBytes(GetBuiltInAppDataPath()));
         Tools.SaveJsonToFile(builtIn, storedPath);
