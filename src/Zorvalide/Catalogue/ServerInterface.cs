@@ -1,4 +1,3 @@
-using System.Text;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
@@ -176,7 +175,7 @@ public sealed class ServerInterface : Component
             var document = store.Prepare(json, serverUrl);
             try
             {
-                return new Refresh(json, document, AtomicFile.WriteBeside(storedPath, Encoding.UTF8.GetBytes(json.ToJson())), null);
+                return new Refresh(json, document, AtomicFile.WriteBeside(storedPath, json.ToUtf8Json()), null);
             }
             catch (Exception error) when (error is IOException or UnauthorizedAccessException)
             {

@@ -25,6 +25,7 @@ public class JsonValueTests
 
         Assert.Equal(expected, value.AsString);
         Assert.Equal(json, value.ToJson());
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(json), value.ToUtf8Json());
     }
 
     [Fact]
