@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
@@ -176,6 +177,31 @@ public sealed class LibraryScreenTests : IDisposable
         Assert.NotNull(Tile(1).coverImage.Texture);
         Assert.True(Tile(1).GetComponent<Button>()!.Interactable);
         Assert.DoesNotContain(app.LogTexts(LogLevel.Error), line => line.Contains("b01", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CoversComeForTilesScrolledOnScreenAndOnceTheConnectionIsBack()
+    {
+        var books = Enumerable.Range(0, 24).Select(i => Book("b" + i.ToString("00", null), Edition("b" + i.ToString("00", null), "en", "en", 300 + i)));
+        site.Document(string.Join(",", books));
+        for (var i = 0; i < 24; i++)
+        {
+            site.File($"/covers/b{i:00}/en.png", Cover);
+        }
+        app.StartOnLibrary(country: "en", language: "en");
+        BookVersionLibrary Tile(int i) => app.HeadlessHost.Object($"LibraryCanvas/BookScroll/Content/AvailableBooks/Book b{i:00}").GetComponent<BookVersionLibrary>()!;
+
+        app.RunUntil(() => Tile(0).coverImage.Texture != null);
+        Assert.Null(Tile(23).coverImage.Texture);
+        app.Device.InternetReachability = NetworkReachability.NotReachable;
+        Screen.scrollRect.NormalizedPosition = Vector2.Zero;
+        app.HeadlessHost.Step(30);
+        Assert.True(Tile(23).rectTransform.IsPartialyVisibleInScreen());
+        Assert.Null(Tile(23).coverImage.Texture);
+
+        app.Device.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        app.RunUntil(() => Tile(23).coverImage.Texture != null);
+        Assert.True(Tile(23).GetComponent<Button>()!.Interactable);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ using Zorvalide.Platform.UI;
 
 namespace Zorvalide.Screens;
 
-/// <summary>A book tile of the library. Its cover loads once the tile shows on screen; until then the tile cannot be touched.</summary>
+/// <summary>A book tile of the library. Its cover loads once the tile shows on screen (the library looks, <see cref="LoadCoverWhenShown"/>);
+/// until then the tile cannot be touched.</summary>
 public sealed class BookVersionLibrary : Component
 {
     public LibraryCanvas libraryCanvas = null!;
@@ -19,11 +20,6 @@ public sealed class BookVersionLibrary : Component
     public RectTransform rectTransform = null!;
     public bool isDownloadingCover;
 
-    /// <summary>How often a tile waiting for its cover looks whether it is on screen: thousands of tiles looking every frame
-    /// would cost an idle library more the larger the catalogue.</summary>
-    private const float VisibilityInterval = 0.2f;
-
-    private float nextVisibilityCheck;
     private FrameClock clock = null!;
 
     private float Now => clock.Time;
@@ -77,6 +73,19 @@ public sealed class BookVersionLibrary : Component
         }));
     }
 
+    /// <summary>Starts loading the cover when the tile shows on screen without one, is loading none, and may try its address now.</summary>
+    /// <returns>Whether the tile shows on screen and still waits for a cover it could not ask for (no connection).</returns>
+    internal bool LoadCoverWhenShown()
+    {
+        if (!IsActiveAndEnabled || isDownloadingCover || coverImage.Texture != null || !libraryCanvas.coverRetries.MayTry(bookVersion.coverUrl, Now)
+            || !rectTransform.IsPartialyVisibleInScreen())
+        {
+            return false;
+        }
+        SetupCover();
+        return !isDownloadingCover && coverImage.Texture == null;
+    }
+
     public void OnClick()
     {
         if (bookVersion.book.hasBundleDownloaded)
@@ -95,20 +104,6 @@ public sealed class BookVersionLibrary : Component
         Button.Interactable = false;
         rectTransform = RectTransform.Of(SceneObject);
         clock = SceneObject.Scene.Clock;
-    }
-
-    protected override void Update()
-    {
-        // The tile's own fields first: thousands of tiles run this every frame.
-        if (isDownloadingCover || Now < nextVisibilityCheck || coverImage.Texture != null || !libraryCanvas.coverRetries.MayTry(bookVersion.coverUrl, Now))
-        {
-            return;
-        }
-        nextVisibilityCheck = Now + VisibilityInterval;
-        if (rectTransform.IsPartialyVisibleInScreen())
-        {
-            SetupCover();
-        }
     }
 
     private void ShowCover(Platform.Textures.Texture2D cover)

@@ -19,6 +19,9 @@ public sealed class LibraryCanvas : FadeCanvas
     public const float PullThreshold = -250;
     public const float RefreshCoolDown = 0.5f;
 
+    /// <summary>How often, at most, the tiles are looked through for covers to load while the list moves.</summary>
+    public const float CoverCheckInterval = 0.2f;
+
     public ServerInterface serverInterface = null!;
     public SceneObject reloadingImage = null!;
     public InternetConnectionCanvas? internetConnectionCanvas;
@@ -44,6 +47,10 @@ public sealed class LibraryCanvas : FadeCanvas
 
     /// <summary>Said in place of the catalogue when the country has no book to download.</summary>
     public SceneObject emptyCatalogueNotice = null!;
+
+    private bool coverCheckDue;
+    private float nextCoverCheck;
+    private long checkedGeometry = -1;
 
     public static LibraryCanvas Create(SceneObject parent, Library library, ServerInterface serverInterface) =>
         LibraryLayout.Build(parent, library, serverInterface);
@@ -192,6 +199,35 @@ public sealed class LibraryCanvas : FadeCanvas
         {
             gap.SizeDelta = gap.SizeDelta with { Y = pulled };
         }
+        LoadShownCovers();
+    }
+
+    /// <summary>
+    /// Lets the tiles on screen load their covers. Thousands of tiles are looked through only when something may have
+    /// brought one on screen (the canvas's geometry moved, tiles came), a failed cover may be tried again, or a tile
+    /// on screen could not ask for its cover; while the list scrolls, at most every <see cref="CoverCheckInterval"/>.
+    /// </summary>
+    private void LoadShownCovers()
+    {
+        var now = SceneObject.Scene.Clock.Time;
+        var geometry = Canvas.Of(SceneObject)?.SceneObject.GeometryVersion ?? 0;
+        if (now < nextCoverCheck || !(coverCheckDue || geometry != checkedGeometry || now >= coverRetries.NextTry))
+        {
+            return;
+        }
+        nextCoverCheck = now + CoverCheckInterval;
+        checkedGeometry = geometry;
+        coverCheckDue = LoadShownCovers(yourLibraryPanel) | LoadShownCovers(availableBooksPanel);
+    }
+
+    private static bool LoadShownCovers(SceneObject panel)
+    {
+        var waiting = false;
+        foreach (var child in panel.Children)
+        {
+            waiting |= child.GetComponent<BookVersionLibrary>()?.LoadCoverWhenShown() ?? false;
+        }
+        return waiting;
     }
 
     private void StartLoading()
@@ -269,6 +305,8 @@ public sealed class LibraryCanvas : FadeCanvas
             ?? throw new InvalidOperationException("The template \"BookVersionLibrary\" has no BookVersionLibrary on its root.");
         tile.SceneObject.Name = "Book " + version.book.path;
         tile.SetUp(version, this);
+        coverCheckDue = true;
+        nextCoverCheck = 0;
     }
 
     private void RebuildAllVerticalLayout()
