@@ -25,8 +25,9 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>A frame longer than this (a pause in a debugger, a slow load) counts as this long.</summary>
     private const float MaxFrameSeconds = 1f / 3;
 
-    /// <summary>A picture that did not change is drawn again this often anyway, in case the window lost it.</summary>
-    private static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(0.5);
+    /// <summary>Where the window system cannot say when the window lost its picture, a picture that did not change is
+    /// drawn again this often anyway.</summary>
+    private static readonly TimeSpan UnwatchedRefreshInterval = TimeSpan.FromSeconds(5);
 
     private static readonly TimeSpan WarmUpAfter = TimeSpan.FromSeconds(0.3);
 
@@ -36,10 +37,12 @@ internal sealed class DesktopWindow : IDisposable
     private readonly FontTextMeasurer measurer;
     private readonly UIRenderer renderer;
     private readonly SceneRenderer3D scenes;
+    private readonly X11ExposureWatch? exposure;
     private volatile bool stopRequested;
 
-    private DesktopWindow(FontLibrary fonts)
+    private DesktopWindow(FontLibrary fonts, X11ExposureWatch? exposure)
     {
+        this.exposure = exposure;
         Graphics = new RaylibGraphicsDevice();
         measurer = new FontTextMeasurer(fonts);
         renderer = new UIRenderer(Graphics, fonts);
@@ -78,7 +81,7 @@ internal sealed class DesktopWindow : IDisposable
         // Escape is the app's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
-        return new DesktopWindow(fonts);
+        return new DesktopWindow(fonts, X11ExposureWatch.TryOpen(Title));
     }
 
     /// <summary>Ends the frame loop after the frame under way, as closing the window does; callable from any thread (a signal's).</summary>
@@ -120,7 +123,8 @@ internal sealed class DesktopWindow : IDisposable
             var first = sinceFirstFrame == null;
             sinceFirstFrame ??= Stopwatch.StartNew();
             var screenshotDue = options.ScreenshotPath != null && sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAfter;
-            if (changed || showing3D || first || screenshotDue || drawnSize != (width, height) || sinceDrawn.Elapsed > RefreshInterval)
+            var lost = exposure?.TakeLost() ?? sinceDrawn.Elapsed > UnwatchedRefreshInterval;
+            if (changed || showing3D || first || screenshotDue || lost || drawnSize != (width, height))
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Background);
@@ -169,6 +173,7 @@ internal sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        exposure?.Dispose();
         scenes.Dispose();
         renderer.Dispose();
         Graphics.Dispose();

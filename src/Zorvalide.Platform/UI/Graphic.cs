@@ -11,8 +11,20 @@ public abstract class Graphic : Component
 
     public RectTransform RectTransform { get; private set; } = null!;
 
-    /// <summary>The state colour a control lays over this graphic (white when none does).</summary>
-    public Color Tint { get; internal set; } = Color.White;
+    private Color tint = Color.White;
+
+    /// <summary>
+    /// The state colour a control lays over this graphic (white when none does): the look of the control's state now,
+    /// read when wanted rather than laid on every frame; before the control's first frame, what was last laid.
+    /// </summary>
+    public Color Tint
+    {
+        get => TintedBy is { Started: true } control && control.TargetGraphic == this ? control.StateTint : tint;
+        internal set => tint = value;
+    }
+
+    /// <summary>The control whose target this graphic is (<see cref="Selectable.TargetGraphic"/>).</summary>
+    internal Selectable? TintedBy { get; set; }
 
     /// <summary>The colour to draw with: <see cref="Color"/>, the control's tint, and the canvas groups' opacity.</summary>
     public Color DisplayColor => ColorUnder(CanvasGroup.EffectiveAlpha(SceneObject));
@@ -34,5 +46,12 @@ public abstract class Graphic : Component
     public virtual bool HitTest(System.Numerics.Vector2 screenPoint, RectFrame frame, Rect? clip) =>
         frame.World.Contains(screenPoint) && (clip is not { } mask || mask.Contains(screenPoint));
 
-    protected internal override void Awake() => RectTransform = RectTransform.Of(SceneObject);
+    protected internal override void Awake()
+    {
+        RectTransform = RectTransform.Of(SceneObject);
+        if (SceneObject.GetComponent<Selectable>() is { } control && control.TargetGraphic == this)
+        {
+            TintedBy = control;
+        }
+    }
 }

@@ -15,7 +15,20 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Graphic? TargetGraphic
     {
         get => targetGraphic ?? SceneObject.GetComponent<Graphic>();
-        set => targetGraphic = value;
+        set
+        {
+            if (TargetGraphic is { } shown && shown.TintedBy == this)
+            {
+                // The graphic left keeps the look it last showed.
+                shown.Tint = shown.Tint;
+                shown.TintedBy = null;
+            }
+            targetGraphic = value;
+            if (value != null)
+            {
+                value.TintedBy = this;
+            }
+        }
     }
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
@@ -28,6 +41,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         : pressed ? SelectionState.Pressed
         : hovered ? SelectionState.Highlighted
         : SelectionState.Normal;
+
+    /// <summary>The look of <see cref="CurrentState"/> laid over the target graphic.</summary>
+    internal Color StateTint => Colors.For(CurrentState);
 
     /// <summary>Gives this control the keyboard focus of the scene's input.</summary>
     public void Select()
@@ -42,42 +58,24 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    void IPointerDownHandler.OnPointerDown(PointerEvent pointer)
-    {
-        pressed = IsInteractable();
-        Update();
-    }
+    void IPointerDownHandler.OnPointerDown(PointerEvent pointer) => pressed = IsInteractable();
 
-    void IPointerUpHandler.OnPointerUp(PointerEvent pointer)
-    {
-        pressed = false;
-        Update();
-    }
+    void IPointerUpHandler.OnPointerUp(PointerEvent pointer) => pressed = false;
 
-    void IPointerEnterHandler.OnPointerEnter(PointerEvent pointer)
-    {
-        hovered = true;
-        Update();
-    }
+    void IPointerEnterHandler.OnPointerEnter(PointerEvent pointer) => hovered = true;
 
-    void IPointerExitHandler.OnPointerExit(PointerEvent pointer)
-    {
-        hovered = false;
-        Update();
-    }
+    void IPointerExitHandler.OnPointerExit(PointerEvent pointer) => hovered = false;
 
     internal virtual void OnSelect() { }
 
     internal virtual void OnDeselect() { }
 
-    protected internal override void Awake() => RectTransform.Of(SceneObject);
-
-    /// <summary>Lays the tint of the current state over the target graphic.</summary>
-    protected internal override void Update()
+    protected internal override void Awake()
     {
+        RectTransform.Of(SceneObject);
         if (TargetGraphic is { } graphic)
         {
-            graphic.Tint = Colors.For(CurrentState);
+            graphic.TintedBy = this;
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class WindowFixture : IDisposable
 {
     public const int Width = 640;
     public const int Height = 400;
+    public const string Title = "Zorvalide renderer tests";
 
     private readonly BlockingCollection<Action> work = [];
     private readonly Thread? thread;
@@ -37,7 +38,7 @@ public sealed class WindowFixture : IDisposable
         Run(() =>
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(Width, Height, "Zorvalide renderer tests");
+            Raylib.InitWindow(Width, Height, Title);
             fonts = new FontLibrary();
             graphics = new RaylibGraphicsDevice();
             renderer = new UIRenderer(graphics, fonts);

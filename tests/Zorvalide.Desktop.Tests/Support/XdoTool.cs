@@ -10,18 +10,15 @@ public static partial class XdoTool
     /// <summary>The top-left corner, on the display, of the visible window with exactly that title.</summary>
     public static (int X, int Y) FindWindow(string title, TimeSpan limit)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            var id = Run("search", "--onlyvisible", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (id != null && PositionPattern().Match(Run("getwindowgeometry", id)) is { Success: true } position)
-            {
-                return (int.Parse(position.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(position.Groups[2].Value, CultureInfo.InvariantCulture));
-            }
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException($"No window titled \"{title}\" appeared within {limit.TotalSeconds} s.");
+        var (_, x, y) = Find(title, limit);
+        return (x, y);
     }
+
+    /// <summary>The window id of the visible window with exactly that title, for <see cref="Send"/>.</summary>
+    public static string FindWindowId(string title, TimeSpan limit) => Find(title, limit).Id;
+
+    /// <summary>Runs one xdotool command (windowmove, windowunmap...) with its arguments.</summary>
+    public static void Send(params string[] arguments) => Run(arguments);
 
     /// <summary>Presses the left button at a point of the display and lets it go a tenth of a second later, as a finger would.</summary>
     public static void Press(int x, int y) =>
@@ -36,6 +33,21 @@ public static partial class XdoTool
         // "type" takes every argument after it as text.
         Run("type", "--delay", "20", text);
         Run("key", key);
+    }
+
+    private static (string Id, int X, int Y) Find(string title, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            var id = Run("search", "--onlyvisible", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (id != null && PositionPattern().Match(Run("getwindowgeometry", id)) is { Success: true } position)
+            {
+                return (id, int.Parse(position.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(position.Groups[2].Value, CultureInfo.InvariantCulture));
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"No window titled \"{title}\" appeared within {limit.TotalSeconds} s.");
     }
 
     private static string Run(params string[] arguments)

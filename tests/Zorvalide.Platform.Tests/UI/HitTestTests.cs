@@ -90,6 +90,32 @@ public class HitTestTests
     }
 
     [Fact]
+    public void AButtonsTintIsTheLookOfItsStateWhenReadAndItsOldGraphicKeepsTheLastOne()
+    {
+        var look = frontButton.Colors;
+        var graphic = frontButton.TargetGraphic!;
+        // Before the button's first frame its graphic is as it was made.
+        Assert.Equal(Color.White, graphic.Tint);
+        frontButton.Interactable = false;
+        Assert.Equal(Color.White, graphic.Tint);
+
+        ui.Host.Step();
+        Assert.Equal(look.Disabled, graphic.Tint);
+        frontButton.Interactable = true;
+        Assert.Equal(look.Normal, graphic.Tint);
+        frontScreen.Interactable = false;
+        Assert.Equal(look.Disabled, graphic.Tint);
+
+        var other = UIFixture.Box(frontScreen.SceneObject, "Other", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10)).SceneObject.AddComponent<Image>();
+        frontButton.TargetGraphic = other;
+        frontScreen.Interactable = true;
+        Assert.Equal(look.Disabled, graphic.Tint);
+        Assert.Equal(look.Normal, other.Tint);
+        frontButton.SceneObject.SetActive(false);
+        Assert.Equal(look.Disabled, other.Tint);
+    }
+
+    [Fact]
     public void ButtonsShowHoverAndPressedStates()
     {
         ui.Input.PointerMove(OnButton);

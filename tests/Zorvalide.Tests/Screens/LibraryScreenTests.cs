@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorvalide.Catalogue;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
@@ -160,44 +161,68 @@ public sealed class LibraryScreenTests : IDisposable
         app.HeadlessHost.Step();
         Assert.True(tiles[^1].HasContent);
         Assert.Equal("b119 en", tiles[^1].title!.Content);
-        Assert.True(tiles[^1].isDownloadingCover);
-        Assert.True(tiles[^1].downloadingCoverImageIndicator!.ActiveSelf);
+        // The server has no cover for it: asked for, it fails.
+        app.RunUntil(() => tiles[^1].cannotDownload!.ActiveSelf);
+    }
+
+    /// <summary>Starts on the library of 24 books "b00" to "b23", the server holding the covers from <paramref name="firstCover"/> on; gives a book's tile by its number.</summary>
+    private Func<int, BookVersionLibrary> StartOnTwentyFourBooks(int firstCover)
+    {
+        var books = Enumerable.Range(0, 24).Select(i => Book("b" + i.ToString("00", null), Edition("b" + i.ToString("00", null), "en", "en", 300 + i)));
+        site.Document(string.Join(",", books));
+        for (var i = firstCover; i < 24; i++)
+        {
+            site.File($"/covers/b{i:00}/en.png", Cover);
+        }
+        app.StartOnLibrary(country: "en", language: "en");
+        return i => app.HeadlessHost.Object($"LibraryCanvas/BookScroll/Content/AvailableBooks/Book b{i:00}").GetComponent<BookVersionLibrary>()!;
     }
 
     [Fact]
     public void CoversAreFetchedForTilesOnScreenOnceAndAgainAfterAFailure()
     {
-        var books = Enumerable.Range(0, 24).Select(i => Book("b" + i.ToString("00", null), Edition("b" + i.ToString("00", null), "en", "en", 300 + i)));
-        site.Document(string.Join(",", books));
-        for (var i = 1; i < 24; i++)
-        {
-            site.File($"/covers/b{i:00}/en.png", Cover);
-        }
-        app.StartOnLibrary(country: "en", language: "en");
-        BookVersionLibrary Tile(int i) => app.HeadlessHost.Object($"LibraryCanvas/BookScroll/Content/AvailableBooks/Book b{i:00}").GetComponent<BookVersionLibrary>()!;
-        bool Stored(int i) => File.Exists(Tile(i).bookVersion.GetCoverLocalPath());
+        var tile = StartOnTwentyFourBooks(firstCover: 1);
+        bool Stored(int i) => File.Exists(tile(i).bookVersion.GetCoverLocalPath());
 
-        app.RunUntil(() => Tile(0).cannotDownload!.ActiveSelf && Tile(1).coverImage.Texture != null);
-        Assert.False(Tile(0).GetComponent<Button>()!.Interactable);
-        Assert.True(Tile(1).GetComponent<Button>()!.Interactable);
-        var lastOnScreen = Enumerable.Range(0, 24).Last(i => Tile(i).rectTransform.IsPartialyVisibleInScreen());
+        app.RunUntil(() => tile(0).cannotDownload!.ActiveSelf && tile(1).coverImage.Texture != null);
+        Assert.False(tile(0).GetComponent<Button>()!.Interactable);
+        Assert.True(tile(1).GetComponent<Button>()!.Interactable);
+        var lastOnScreen = Enumerable.Range(0, 24).Last(i => tile(i).rectTransform.IsPartialyVisibleInScreen());
         Assert.InRange(lastOnScreen, 4, 20);
         app.HeadlessHost.Step(10);
         Assert.All(Enumerable.Range(1, lastOnScreen), i => Assert.True(Stored(i)));
         Assert.All(Enumerable.Range(lastOnScreen + 1, 23 - lastOnScreen), i => Assert.False(Stored(i)));
-        Assert.All(Enumerable.Range(lastOnScreen + 1, 23 - lastOnScreen), i => Assert.False(Tile(i).GetComponent<Button>()!.Interactable));
+        Assert.All(Enumerable.Range(lastOnScreen + 1, 23 - lastOnScreen), i => Assert.False(tile(i).GetComponent<Button>()!.Interactable));
 
         site.File("/covers/b00/en.png", Cover);
-        app.RunUntil(() => Tile(0).coverImage.Texture != null);
-        Assert.False(Tile(0).cannotDownload!.ActiveSelf);
+        app.RunUntil(() => tile(0).coverImage.Texture != null);
+        Assert.False(tile(0).cannotDownload!.ActiveSelf);
         Assert.True(Stored(0));
 
         site.Remove("/covers/b01/en.png");
         Screen.RefreshBooks();
         app.HeadlessHost.Step();
-        Assert.NotNull(Tile(1).coverImage.Texture);
-        Assert.True(Tile(1).GetComponent<Button>()!.Interactable);
+        Assert.NotNull(tile(1).coverImage.Texture);
+        Assert.True(tile(1).GetComponent<Button>()!.Interactable);
         Assert.DoesNotContain(app.LogTexts(LogLevel.Error), line => line.Contains("b01", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CoversComeForTilesScrolledOnScreenAndOnceTheConnectionIsBack()
+    {
+        var tile = StartOnTwentyFourBooks(firstCover: 0);
+
+        app.RunUntil(() => tile(0).coverImage.Texture != null);
+        Assert.False(tile(23).HasContent);
+        app.Device.InternetReachability = NetworkReachability.NotReachable;
+        Screen.scrollRect.NormalizedPosition = Vector2.Zero;
+        app.HeadlessHost.Step(30);
+        Assert.True(tile(23).rectTransform.IsPartialyVisibleInScreen());
+        Assert.Null(tile(23).coverImage.Texture);
+
+        app.Device.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        app.RunUntil(() => tile(23).coverImage.Texture != null);
+        Assert.True(tile(23).GetComponent<Button>()!.Interactable);
     }
 
     [Fact]

@@ -43,4 +43,21 @@ public class RetryScheduleTests
         Assert.True(schedule.MayTry("/covers/a.png", 0));
         Assert.False(schedule.Failed("/covers/a.png", 0));
     }
+
+    [Fact]
+    public void TheNextTryIsTheEarliestOfTheFailedAddresses()
+    {
+        var schedule = new RetrySchedule();
+        Assert.Equal(float.PositiveInfinity, schedule.NextTry);
+
+        schedule.Failed("/covers/a.png", 0);
+        schedule.Failed("/covers/b.png", 0.5f);
+        Assert.Equal(1f, schedule.NextTry);
+        schedule.Failed("/covers/a.png", 1);
+        Assert.Equal(1.5f, schedule.NextTry);
+        schedule.Succeeded("/covers/b.png");
+        Assert.Equal(3f, schedule.NextTry);
+        schedule.TryAllAgain();
+        Assert.Equal(float.PositiveInfinity, schedule.NextTry);
+    }
 }

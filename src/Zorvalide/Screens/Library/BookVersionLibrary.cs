@@ -9,7 +9,7 @@ namespace Zorvalide.Screens;
 /// <summary>
 /// A book tile of the library. What it shows is made once it first comes near the screen (<see cref="MakeContent"/>),
 /// so that a catalogue of thousands of books builds and lays out thousands of cards only. Its cover loads once the
-/// tile shows on screen; until then the tile cannot be touched.
+/// tile shows on screen (the library looks, <see cref="LoadCoverWhenShown"/>); until then the tile cannot be touched.
 /// </summary>
 public sealed class BookVersionLibrary : Component
 {
@@ -23,11 +23,6 @@ public sealed class BookVersionLibrary : Component
     public RectTransform rectTransform = null!;
     public bool isDownloadingCover;
 
-    /// <summary>How often a tile waiting for its cover looks whether it is on screen: thousands of tiles looking every frame
-    /// would cost an idle library more the larger the catalogue.</summary>
-    private const float VisibilityInterval = 0.2f;
-
-    private float nextVisibilityCheck;
     private FrameClock clock = null!;
 
     private float Now => clock.Time;
@@ -47,8 +42,7 @@ public sealed class BookVersionLibrary : Component
         }
     }
 
-    /// <summary>Makes the cover, title and banners, once, and shows the cover at once when the tile is on screen and
-    /// the cover on the device.</summary>
+    /// <summary>Makes the cover, title and banners, once.</summary>
     public void MakeContent()
     {
         if (HasContent)
@@ -60,7 +54,6 @@ public sealed class BookVersionLibrary : Component
         if (bookVersion != null)
         {
             ShowVersion();
-            LookForCover();
         }
     }
 
@@ -99,6 +92,19 @@ public sealed class BookVersionLibrary : Component
         }));
     }
 
+    /// <summary>Starts loading the cover when the tile shows on screen without one, is loading none, and may try its address now.</summary>
+    /// <returns>Whether the tile shows on screen and still waits for a cover it could not ask for (no connection).</returns>
+    internal bool LoadCoverWhenShown()
+    {
+        if (!HasContent || !IsActiveAndEnabled || isDownloadingCover || coverImage.Texture != null || !libraryCanvas.coverRetries.MayTry(bookVersion.coverUrl, Now)
+            || !rectTransform.IsPartialyVisibleInScreen())
+        {
+            return false;
+        }
+        SetupCover();
+        return !isDownloadingCover && coverImage.Texture == null;
+    }
+
     public void OnClick()
     {
         if (bookVersion.book.hasBundleDownloaded)
@@ -117,22 +123,6 @@ public sealed class BookVersionLibrary : Component
         Button.Interactable = false;
         rectTransform = RectTransform.Of(SceneObject);
         clock = SceneObject.Scene.Clock;
-    }
-
-    protected override void Update() => LookForCover();
-
-    private void LookForCover()
-    {
-        // The tile's own fields first: thousands of tiles run this every frame.
-        if (!HasContent || isDownloadingCover || Now < nextVisibilityCheck || coverImage.Texture != null || !libraryCanvas.coverRetries.MayTry(bookVersion.coverUrl, Now))
-        {
-            return;
-        }
-        nextVisibilityCheck = Now + VisibilityInterval;
-        if (rectTransform.IsPartialyVisibleInScreen())
-        {
-            SetupCover();
-        }
     }
 
     private void ShowVersion()

@@ -19,6 +19,9 @@ public sealed class LibraryCanvas : FadeCanvas
     public const float PullThreshold = -250;
     public const float RefreshCoolDown = 0.5f;
 
+    /// <summary>How often, at most, the tiles are looked through for covers to load while the list moves.</summary>
+    public const float CoverCheckInterval = 0.2f;
+
     public ServerInterface serverInterface = null!;
     public SceneObject reloadingImage = null!;
     public InternetConnectionCanvas? internetConnectionCanvas;
@@ -48,6 +51,8 @@ public sealed class LibraryCanvas : FadeCanvas
     /// <summary>The tiles of the user's books and of the catalogue, in the order they are laid out.</summary>
     private readonly List<BookVersionLibrary> yourTiles = [];
     private readonly List<BookVersionLibrary> catalogueTiles = [];
+    private bool coverCheckDue;
+    private float nextCoverCheck;
 
     public static LibraryCanvas Create(SceneObject parent, Library library, ServerInterface serverInterface) =>
         LibraryLayout.Build(parent, library, serverInterface);
@@ -182,8 +187,8 @@ public sealed class LibraryCanvas : FadeCanvas
 
     protected override void OnEnable()
     {
-        StopTask(nameof(MakeTilesNearScreen));
-        StartTask(MakeTilesNearScreen(), nameof(MakeTilesNearScreen));
+        StopTask(nameof(LookAfterTilesNearScreen));
+        StartTask(LookAfterTilesNearScreen(), nameof(LookAfterTilesNearScreen));
     }
 
     protected override void Update()
@@ -281,14 +286,19 @@ public sealed class LibraryCanvas : FadeCanvas
             ?? throw new InvalidOperationException("The template \"BookVersionLibrary\" has no BookVersionLibrary on its root.");
         tile.SceneObject.Name = "Book " + version.book.path;
         tile.SetUp(version, this);
+        coverCheckDue = true;
+        nextCoverCheck = 0;
         return tile;
     }
 
     /// <summary>
-    /// At the end of each frame in which the list moved or changed, once it is laid out, and so before it is drawn:
-    /// the tiles within a screen's height of the screen get their content.
+    /// At the end of each frame, once the list is laid out, and so before it is drawn: when the list moved or changed,
+    /// the tiles within a screen's height of the screen get their content; then the tiles on screen may load their
+    /// covers. Those are looked for only when something may have brought one on screen (the list moved, tiles came), a
+    /// failed cover may be tried again, or a tile on screen could not ask for its cover; while the list scrolls, at most
+    /// every <see cref="CoverCheckInterval"/>.
     /// </summary>
-    private IEnumerator MakeTilesNearScreen()
+    private IEnumerator LookAfterTilesNearScreen()
     {
         var seen = (-1L, Vector2.Zero);
         while (true)
@@ -296,18 +306,31 @@ public sealed class LibraryCanvas : FadeCanvas
             yield return Wait.EndOfFrame;
             var list = verticalLayoutRectTransform.SceneObject;
             var screen = Canvas.Of(list)?.ScreenSize ?? Vector2.Zero;
-            if ((list.GeometryVersion, screen) != seen)
+            var moved = (list.GeometryVersion, screen) != seen;
+            if (moved)
             {
                 seen = (list.GeometryVersion, screen);
-                MakeTilesNearScreen(yourTiles, screen);
-                MakeTilesNearScreen(catalogueTiles, screen);
+                foreach (var tile in NearScreen(yourTiles, screen).Concat(NearScreen(catalogueTiles, screen)))
+                {
+                    tile.MakeContent();
+                }
+            }
+            var now = SceneObject.Scene.Clock.Time;
+            if (now >= nextCoverCheck && (coverCheckDue || moved || now >= coverRetries.NextTry))
+            {
+                nextCoverCheck = now + CoverCheckInterval;
+                coverCheckDue = false;
+                foreach (var tile in NearScreen(yourTiles, screen).Concat(NearScreen(catalogueTiles, screen)))
+                {
+                    coverCheckDue |= tile.LoadCoverWhenShown();
+                }
             }
         }
     }
 
-    /// <summary>The <paramref name="tiles"/> within a screen's height of the screen get their content. A panel lays
-    /// its tiles out row after row from the top, so those are one run of them, found by halving.</summary>
-    private static void MakeTilesNearScreen(List<BookVersionLibrary> tiles, Vector2 screen)
+    /// <summary>The <paramref name="tiles"/> within a screen's height of the screen. A panel lays its tiles out row after
+    /// row from the top, so those are one run of them, found by halving.</summary>
+    private static IEnumerable<BookVersionLibrary> NearScreen(List<BookVersionLibrary> tiles, Vector2 screen)
     {
         var (low, high) = (0, tiles.Count);
         while (low < high)
@@ -324,7 +347,7 @@ public sealed class LibraryCanvas : FadeCanvas
         }
         for (var i = low; i < tiles.Count && tiles[i].rectTransform.WorldRect.YMax > -screen.Y; i++)
         {
-            tiles[i].MakeContent();
+            yield return tiles[i];
         }
     }
 

@@ -10,6 +10,9 @@ public sealed class RetrySchedule
     private readonly Dictionary<string, (float NextTry, float Wait)> failures = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
+    /// <summary>The earliest time at which a failed address may be tried again; infinity when none failed.</summary>
+    public float NextTry { get; private set; } = float.PositiveInfinity;
+
     public bool MayTry(string address, float now) => !failures.TryGetValue(address, out var failure) || now >= failure.NextTry;
 
     /// <summary>Puts the next try of <paramref name="address"/> off.</summary>
@@ -18,15 +21,32 @@ public sealed class RetrySchedule
     {
         var wait = failures.TryGetValue(address, out var failure) ? Math.Min(failure.Wait * 2, LongestWait) : FirstWait;
         failures[address] = (now + wait, wait);
+        FindNextTry();
         return reported.Add(address);
     }
 
     public void Succeeded(string address)
     {
-        failures.Remove(address);
+        if (failures.Remove(address))
+        {
+            FindNextTry();
+        }
         reported.Remove(address);
     }
 
     /// <summary>Lets every address be tried again at once, as a refresh of the list does; a failure already reported is not reported again.</summary>
-    public void TryAllAgain() => failures.Clear();
+    public void TryAllAgain()
+    {
+        failures.Clear();
+        NextTry = float.PositiveInfinity;
+    }
+
+    private void FindNextTry()
+    {
+        NextTry = float.PositiveInfinity;
+        foreach (var (nextTry, _) in failures.Values)
+        {
+            NextTry = Math.Min(NextTry, nextTry);
+        }
+    }
 }
