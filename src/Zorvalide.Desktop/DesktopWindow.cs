@@ -126,7 +126,7 @@ internal sealed class DesktopWindow : IDisposable
                 renderer.Replay();
                 if (video.Recorder.IsRecording)
                 {
-                    video.Recorder.CaptureFrame(drawn: true, width, height);
+                    video.Recorder.CaptureFrame(drawn: true, width, height, pacer.FrameStarted);
                 }
                 var saved = !screenshotDue || SaveScreenshot(options.ScreenshotPath!);
                 Raylib.EndDrawing();
@@ -155,10 +155,10 @@ internal sealed class DesktopWindow : IDisposable
                 Raylib.PollInputEvents();
                 if (video.Recorder.IsRecording)
                 {
-                    video.Recorder.CaptureFrame(drawn: false, width, height);
+                    video.Recorder.CaptureFrame(drawn: false, width, height, pacer.FrameStarted);
                 }
             }
-            pacer.WaitForNextFrame(scene.Clock.TargetFrameRate);
+            pacer.WaitForNextFrame(scene.Clock.TargetFrameRate, busy: showing3D || video.Recorder.IsRecording);
         }
         return 0;
     }
