@@ -132,7 +132,7 @@ internal sealed class DesktopWindow : IDisposable
                 renderer.Replay();
                 if (video.Recorder.IsRecording)
                 {
-                    video.Recorder.CaptureFrame(drawn: true, width, height);
+                    video.Recorder.CaptureFrame(drawn: true, width, height, pacer.FrameStarted);
                 }
                 var saved = !screenshotDue || SaveScreenshot(options.ScreenshotPath!);
                 Raylib.EndDrawing();
@@ -163,10 +163,10 @@ internal sealed class DesktopWindow : IDisposable
                 Raylib.PollInputEvents();
                 if (video.Recorder.IsRecording)
                 {
-                    video.Recorder.CaptureFrame(drawn: false, width, height);
+                    video.Recorder.CaptureFrame(drawn: false, width, height, pacer.FrameStarted);
                 }
             }
-            pacer.WaitForNextFrame(scene.Clock.TargetFrameRate);
+            pacer.WaitForNextFrame(scene.Clock.TargetFrameRate, busy: showing3D || video.Recorder.IsRecording);
         }
         return 0;
     }

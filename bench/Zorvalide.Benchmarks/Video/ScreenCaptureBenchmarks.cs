@@ -76,7 +76,7 @@ public class ScreenCaptureBenchmarks
         if (record)
         {
             var before = Stopwatch.GetTimestamp();
-            recorder.CaptureFrame(true, Width, Height);
+            recorder.CaptureFrame(true, Width, Height, started);
             capture = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
         }
         Raylib.EndDrawing();

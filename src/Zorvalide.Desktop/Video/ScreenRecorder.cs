@@ -12,7 +12,8 @@ namespace Zorvalide.Desktop.Video;
 /// </summary>
 /// <param name="findFfmpeg">Where ffmpeg is, asked at each use; null when it is not installed.</param>
 /// <param name="frames">Reads the window's frames back.</param>
-internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader frames) : IDisposable
+/// <param name="time">The clock of the frame loop's timestamps.</param>
+internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader frames, TimeProvider time) : IDisposable
 {
     public const int FrameRate = 30;
     private const string PicturePrefix = "capture-";
@@ -24,6 +25,7 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader fram
     private readonly List<double> captureMilliseconds = [];
     private readonly List<double> finishMilliseconds = [];
     private readonly List<double> frameMilliseconds = [];
+    private readonly List<double> passMilliseconds = [];
     private FrameSchedule? schedule;
     private SoundClock? clock;
     private Func<double>? soundSeconds;
@@ -34,13 +36,14 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader fram
     private string? ffmpeg;
     private bool disposed;
     private long lastPass;
+    private long lastFrameStarted;
     private Stopwatch sinceStop = new();
 
     /// <summary>The frame begun on the last pass, whose pixels are collected on this one, and the video frames it fills.</summary>
     private (int Width, int Height, int Copies)? begun;
 
     public ScreenRecorder()
-        : this(() => Ffmpeg.Find(), new GlFrameReader())
+        : this(() => Ffmpeg.Find(), new GlFrameReader(), TimeProvider.System)
     {
     }
 
@@ -60,38 +63,42 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader fram
         ffmpeg = findFfmpeg();
         startProblem = ffmpeg == null ? VideoProblem.NoEncoder("ffmpeg was not found on PATH.") : null;
         schedule = new FrameSchedule(FrameRate);
-        clock = new SoundClock(soundFrames, sampleRate, 1.5 / FrameRate);
+        clock = new SoundClock(soundFrames, sampleRate, 1.5 / FrameRate, time);
         soundSeconds = () => (double)soundFrames() / sampleRate;
         captureMilliseconds.Clear();
         finishMilliseconds.Clear();
         frameMilliseconds.Clear();
+        passMilliseconds.Clear();
         lastPass = 0;
         begun = null;
     }
 
     /// <summary>Called once per pass of the frame loop while recording, after drawing and before the buffers swap: the
-    /// picture when it was drawn (<paramref name="drawn"/>), else the last one again, for the video frames now due.</summary>
-    public void CaptureFrame(bool drawn, int width, int height)
+    /// picture when it was drawn (<paramref name="drawn"/>), else the last one again, for the video frames now due. The
+    /// picture shows the scene at the frame's start, <paramref name="frameStarted"/> (a timestamp of the recorder's clock),
+    /// and goes where a sound started then begins.</summary>
+    public void CaptureFrame(bool drawn, int width, int height, long frameStarted)
     {
         if (schedule == null || clock == null || startProblem != null)
         {
             return;
         }
-        var started = Stopwatch.GetTimestamp();
+        var started = time.GetTimestamp();
         if (lastPass != 0)
         {
-            frameMilliseconds.Add(Stopwatch.GetElapsedTime(lastPass, started).TotalMilliseconds);
+            frameMilliseconds.Add(time.GetElapsedTime(lastFrameStarted, frameStarted).TotalMilliseconds);
+            passMilliseconds.Add(time.GetElapsedTime(lastPass, started).TotalMilliseconds);
         }
-        lastPass = started;
-        var waited = Capture(drawn, width, height);
-        captureMilliseconds.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds - waited);
+        (lastPass, lastFrameStarted) = (started, frameStarted);
+        var waited = Capture(drawn, width, height, frameStarted);
+        captureMilliseconds.Add(time.GetElapsedTime(started).TotalMilliseconds - waited);
         finishMilliseconds.Add(waited);
     }
 
     /// <returns>The milliseconds spent waiting for the picture to be finished, which the swap would otherwise spend.</returns>
-    private double Capture(bool drawn, int width, int height)
+    private double Capture(bool drawn, int width, int height, long frameStarted)
     {
-        var copies = schedule!.Take(clock!.Seconds());
+        var copies = schedule!.Take(clock!.SecondsAt(frameStarted));
         if (copies == 0 && begun == null)
         {
             return 0;
@@ -110,9 +117,9 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader fram
             encoder!.Repeat(copies);
             return 0;
         }
-        var waiting = Stopwatch.GetTimestamp();
+        var waiting = time.GetTimestamp();
         frames.Finish();
-        var waited = Stopwatch.GetElapsedTime(waiting).TotalMilliseconds;
+        var waited = time.GetElapsedTime(waiting).TotalMilliseconds;
         frames.Begin(width, height);
         begun = (width, height, copies);
         return waited;
@@ -238,7 +245,8 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader fram
         }
     }
 
-    /// <summary>One line on what the recording cost the frame thread, and the window's pace meanwhile.</summary>
+    /// <summary>One line on what the recording cost the frame thread, and the window's pace meanwhile: between the frames'
+    /// starts, which time the scene and the video's pictures, and between the captures, which carry the drawing's ups and downs.</summary>
     private void LogTimings(double seconds, long videoFrames)
     {
         if (captureMilliseconds.Count == 0)
@@ -247,10 +255,12 @@ internal sealed class ScreenRecorder(Func<string?> findFfmpeg, IFrameReader fram
         }
         captureMilliseconds.Sort();
         frameMilliseconds.Sort();
+        passMilliseconds.Sort();
         Log.Info(FormattableString.Invariant($"Screen recording of {seconds:0.00} s: {videoFrames} video frames from {captureMilliseconds.Count} window frames; ")
             + FormattableString.Invariant($"capture {captureMilliseconds.Average():0.00} ms a frame on average, {Percentile(captureMilliseconds, 0.95):0.00} ms at the 95th percentile, {captureMilliseconds[^1]:0.00} ms at most ")
             + FormattableString.Invariant($"(besides {finishMilliseconds.Average():0.00} ms a frame waiting for the drawing to finish, as the swap does when not recording); ")
-            + FormattableString.Invariant($"window frames {Percentile(frameMilliseconds, 0.5):0.0} ms at the median, {Percentile(frameMilliseconds, 0.95):0.0} ms at the 95th percentile."));
+            + FormattableString.Invariant($"window frames {Percentile(frameMilliseconds, 0.5):0.0} ms at the median, {Percentile(frameMilliseconds, 0.95):0.0} ms at the 95th percentile ")
+            + FormattableString.Invariant($"(from the start of one to the next; from one capture to the next, after the drawing, {Percentile(passMilliseconds, 0.5):0.0} and {Percentile(passMilliseconds, 0.95):0.0} ms)."));
     }
 
     private static double Percentile(List<double> sorted, double share) =>

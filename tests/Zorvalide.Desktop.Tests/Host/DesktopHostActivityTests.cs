@@ -36,7 +36,7 @@ public sealed class DesktopHostActivityTests : IDisposable
     {
         var hostRun = new HeadlessHost();
         var answers = hostRun.Scene.CreateObject("PhotoCanvas").AddComponent<Answers>();
-        using var withoutFfmpeg = new VideoHost(new ScreenRecorder(() => null, new Zorvalide.Desktop.Tests.Video.PaintedFrames()), () => folder);
+        using var withoutFfmpeg = new VideoHost(new ScreenRecorder(() => null, new Zorvalide.Desktop.Tests.Video.PaintedFrames(), TimeProvider.System), () => folder);
         var host = new DesktopHostActivity(() => folder, video: withoutFfmpeg);
 
         Assert.Equal(1, host.getCameraPermission());
@@ -60,7 +60,7 @@ public sealed class DesktopHostActivityTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(ffmpeg)!);
         File.WriteAllText(ffmpeg, "#!/bin/sh\ncat > /dev/null\n");
         File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        using var video = new VideoHost(new ScreenRecorder(() => Ffmpeg.Find(Path.GetDirectoryName(ffmpeg)), new Zorvalide.Desktop.Tests.Video.PaintedFrames()), () => folder);
+        using var video = new VideoHost(new ScreenRecorder(() => Ffmpeg.Find(Path.GetDirectoryName(ffmpeg)), new Zorvalide.Desktop.Tests.Video.PaintedFrames(), TimeProvider.System), () => folder);
         var host = new DesktopHostActivity(() => folder, video: video);
 
         Assert.True(host.canRecord());

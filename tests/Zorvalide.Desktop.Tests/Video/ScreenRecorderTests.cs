@@ -27,13 +27,13 @@ public sealed class ScreenRecorderTests : IDisposable
     [InlineData(60, 3, 320, 240)]
     public void AWindowAtAnyPaceMakesAnUprightVideoAsLongAsItsSoundWithBothStreams(int passesPerSecond, int undrawnEvery, int width, int height)
     {
-        using var recorder = new ScreenRecorder(() => Ffmpeg.Find(), new PaintedFrames());
+        using var recorder = new ScreenRecorder(() => Ffmpeg.Find(), new PaintedFrames(), TimeProvider.System);
         var soundFrames = 0L;
         recorder.Start(Working, () => Interlocked.Read(ref soundFrames), Rate);
         var passes = 2 * passesPerSecond;
         for (var pass = 0; pass < passes; pass++)
         {
-            recorder.CaptureFrame(undrawnEvery == 0 || pass % undrawnEvery != undrawnEvery - 1, width, height);
+            recorder.CaptureFrame(undrawnEvery == 0 || pass % undrawnEvery != undrawnEvery - 1, width, height, Stopwatch.GetTimestamp());
             Interlocked.Exchange(ref soundFrames, (long)(pass + 1) * Rate / passesPerSecond);
         }
         recorder.Stop();
@@ -62,12 +62,12 @@ public sealed class ScreenRecorderTests : IDisposable
     [Fact]
     public void AWindowResizedDuringTheRecordingIsScaledToItsFirstSize()
     {
-        using var recorder = new ScreenRecorder(() => Ffmpeg.Find(), new PaintedFrames());
+        using var recorder = new ScreenRecorder(() => Ffmpeg.Find(), new PaintedFrames(), TimeProvider.System);
         var soundFrames = 0L;
         recorder.Start(Working, () => soundFrames, Rate);
         for (var pass = 0; pass < 120; pass++)
         {
-            recorder.CaptureFrame(true, pass < 60 ? 320 : 500, pass < 60 ? 240 : 410);
+            recorder.CaptureFrame(true, pass < 60 ? 320 : 500, pass < 60 ? 240 : 410, Stopwatch.GetTimestamp());
             soundFrames = (pass + 1L) * Rate / 60;
         }
         recorder.Stop();
@@ -86,7 +86,7 @@ public sealed class ScreenRecorderTests : IDisposable
     {
         Directory.CreateDirectory(Videos);
         File.WriteAllText(Path.Combine(Videos, "Zorvalide-1.mp4"), "an older video");
-        using var recorder = new ScreenRecorder(() => Ffmpeg.Find(), new PaintedFrames());
+        using var recorder = new ScreenRecorder(() => Ffmpeg.Find(), new PaintedFrames(), TimeProvider.System);
         RecordBriefly(recorder);
 
         var video = MakeVideo(recorder, WriteSound(0.5), "Zorvalide-1");
@@ -108,7 +108,7 @@ public sealed class ScreenRecorderTests : IDisposable
             "disk full" => FullDiskFfmpeg(),
             _ => Ffmpeg.Find(),
         };
-        using var recorder = new ScreenRecorder(() => ffmpeg, new PaintedFrames());
+        using var recorder = new ScreenRecorder(() => ffmpeg, new PaintedFrames(), TimeProvider.System);
         RecordBriefly(recorder);
         var sound = Path.Combine(Working, "sounds.wav");
         if (fault == "broken sound")
@@ -133,7 +133,7 @@ public sealed class ScreenRecorderTests : IDisposable
     [Fact]
     public void ARecordingNoVideoWasAskedForIsRemovedByTheNextOne()
     {
-        using var recorder = new ScreenRecorder(() => Ffmpeg.Find(), new PaintedFrames());
+        using var recorder = new ScreenRecorder(() => Ffmpeg.Find(), new PaintedFrames(), TimeProvider.System);
         RecordBriefly(recorder);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (Directory.GetFiles(Working, "*.mkv").Length == 0 && DateTime.UtcNow < deadline)
@@ -143,7 +143,7 @@ public sealed class ScreenRecorderTests : IDisposable
         var first = Assert.Single(Directory.GetFiles(Working, "*.mkv"));
 
         recorder.Start(Working, () => 0, Rate);
-        recorder.CaptureFrame(true, 64, 48);
+        recorder.CaptureFrame(true, 64, 48, Stopwatch.GetTimestamp());
 
         Assert.False(File.Exists(first));
         recorder.Dispose();
@@ -169,7 +169,7 @@ public sealed class ScreenRecorderTests : IDisposable
         recorder.Start(Working, () => frames, Rate);
         for (var pass = 0; pass < 30; pass++)
         {
-            recorder.CaptureFrame(true, 64, 48);
+            recorder.CaptureFrame(true, 64, 48, Stopwatch.GetTimestamp());
             frames += Rate / 60;
         }
         recorder.Stop();
