@@ -11,6 +11,14 @@ public static class Mp3Decoder
 {
     private const int MaxSamples = 1 << 28;
 
+    /// <summary>
+    /// Sample frames by which the decoder's synthesis filters delay its output behind the encoded sound. The decoder
+    /// takes the encoder's own delay and padding from its gapless tag, but not this: without it, every sound would
+    /// start 12 ms late against the picture it goes with. The clip keeps the length the tag gives; its last 12 ms, past
+    /// the decoder's end, are silence.
+    /// </summary>
+    private const int DecoderDelay = 529;
+
     /// <exception cref="InvalidDataException">The bytes hold no MPEG audio frame.</exception>
     public static AudioClip Decode(byte[] bytes, string name)
     {
@@ -41,6 +49,16 @@ public static class Mp3Decoder
         try
         {
             using var file = new MpegFile(new MemoryStream(bytes, writable: false));
+            var delay = new float[DecoderDelay * file.Channels];
+            for (var skipped = 0; skipped < delay.Length;)
+            {
+                var read = file.ReadSamples(delay, skipped, delay.Length - skipped);
+                if (read <= 0)
+                {
+                    return;
+                }
+                skipped += read;
+            }
             var written = 0;
             while (written < target.Length)
             {

@@ -119,6 +119,17 @@ public class AudioDecodingTests
     }
 
     [Fact]
+    public void AnMp3StartsWhereItsSoundStartedAndIsAsLongAsIt()
+    {
+        // lame's encoding of 0.5 s of silence but for a 5 ms tone from sample 4,410 (0.1 s) on.
+        var clip = Mp3Decoder.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "click.mp3")), "click.mp3");
+
+        Assert.Equal(22050, clip.Samples);
+        var onset = Array.FindIndex(clip.Data.ToArray(), sample => Math.Abs(sample) > 0.06f);
+        Assert.InRange(onset, 4410, 4413);
+    }
+
+    [Fact]
     public void BytesThatAreNoMpegAudioAreRefused()
     {
         Assert.Throws<InvalidDataException>(() => Mp3Decoder.Decode(new byte[4096], "silence.mp3"));
