@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -7,6 +8,7 @@ using Microsoft.Extensions.Logging.Console;
 using Zorvalide.Server;
 
 const string Usage = "Usage: Zorvalide.Server --catalogue DIR [--storage DIR] [--database CONNECTION] [--urls http://127.0.0.1:PORT]";
+const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 string[] options = ["catalogue", "storage", "database", "urls", "environment", "contentRoot", "applicationName"];
 
 // The host's configuration: appsettings.json beside the program, the environment (ZORVALIDE_DATABASE and
@@ -40,6 +42,21 @@ var storage = builder.Configuration["storage"] is { Length: > 0 } given ? given 
 if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
 {
     builder.WebHost.UseUrls("http://127.0.0.1:5080");
+}
+
+// On the embedded store, requests are handled on the threads that wait on the sockets, where the document's answers
+// are fastest, unless the operator says otherwise (--Sockets:UnsafePreferInlineScheduling=false): RequestDispatch moves
+// whatever may block to the thread pool. Not with a database: its client reads some answers synchronously on a thread
+// whose socket completions would then run on that same waiting thread. The runtime reads its variable when the first
+// socket is made, which is after this.
+var inlineSetting = $"{CatalogueServer.SocketsSection}:{nameof(SocketTransportOptions.UnsafePreferInlineScheduling)}";
+if (string.IsNullOrEmpty(builder.Configuration["database"]) && builder.Configuration.GetValue(inlineSetting, true))
+{
+    builder.Services.Configure<SocketTransportOptions>(sockets => sockets.UnsafePreferInlineScheduling = true);
+    if (Environment.GetEnvironmentVariable(InlineCompletions) is null)
+    {
+        Environment.SetEnvironmentVariable(InlineCompletions, "1");
+    }
 }
 
 // Logs are structured (JSON, one object a line) and go to standard error; standard output says what serves where.
