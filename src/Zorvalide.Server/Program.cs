@@ -8,7 +8,6 @@ using Microsoft.Extensions.Logging.Console;
 using Zorvalide.Server;
 
 const string Usage = "Usage: Zorvalide.Server --catalogue DIR [--storage DIR] [--database CONNECTION] [--urls http://127.0.0.1:PORT]";
-const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 string[] options = ["catalogue", "storage", "database", "urls", "environment", "contentRoot", "applicationName"];
 
 // The host's configuration: appsettings.json beside the program, the environment (ZORVALIDE_DATABASE and
@@ -44,18 +43,18 @@ if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
     builder.WebHost.UseUrls("http://127.0.0.1:5080");
 }
 
-// On the embedded store, requests are handled on the threads that wait on the sockets, where the document's answers
-// are fastest, unless the operator says otherwise (--Sockets:UnsafePreferInlineScheduling=false): RequestDispatch moves
-// whatever may block to the thread pool. Not with a database: its client reads some answers synchronously on a thread
-// whose socket completions would then run on that same waiting thread. The runtime reads its variable when the first
-// socket is made, which is after this.
-var inlineSetting = $"{CatalogueServer.SocketsSection}:{nameof(SocketTransportOptions.UnsafePreferInlineScheduling)}";
-if (string.IsNullOrEmpty(builder.Configuration["database"]) && builder.Configuration.GetValue(inlineSetting, true))
+// Requests are handled on the thread that completed their socket's read, without a hand-off, unless the operator
+// says otherwise (--Sockets:UnsafePreferInlineScheduling=false). On the embedded store that thread is the one that
+// waits on the sockets, where the document's answers are fastest; RequestDispatch moves whatever may block to the
+// thread pool. Not with a database, whose client reads some answers synchronously: on a thread that waits on the
+// sockets, such a read waits for a completion only that thread can run. The runtime reads its variable when the
+// first socket is made, which is after this.
+if (builder.Configuration.GetValue($"{CatalogueServer.SocketsSection}:{nameof(SocketTransportOptions.UnsafePreferInlineScheduling)}", true))
 {
     builder.Services.Configure<SocketTransportOptions>(sockets => sockets.UnsafePreferInlineScheduling = true);
-    if (Environment.GetEnvironmentVariable(InlineCompletions) is null)
+    if (string.IsNullOrEmpty(builder.Configuration["database"]) && Environment.GetEnvironmentVariable(RequestDispatch.InlineCompletions) is null)
     {
-        Environment.SetEnvironmentVariable(InlineCompletions, "1");
+        Environment.SetEnvironmentVariable(RequestDispatch.InlineCompletions, "1");
     }
 }
 
