@@ -4,22 +4,8 @@ namespace Zorvalide.Server;
 /// A request body whose reads that had to wait for the client return on the thread pool, whatever thread
 /// the bytes arrived on; a read answered from what is already buffered returns at once.
 /// </summary>
-internal sealed class ThreadPoolReadStream(Stream body) : Stream
+internal sealed class ThreadPoolReadStream(Stream body) : ReadOnlyForwardStream
 {
-    public override bool CanRead => true;
-
-    public override bool CanSeek => false;
-
-    public override bool CanWrite => false;
-
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position
-    {
-        get => throw new NotSupportedException();
-        set => throw new NotSupportedException();
-    }
-
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
         var reading = body.ReadAsync(buffer, cancellationToken);
@@ -36,14 +22,4 @@ internal sealed class ThreadPoolReadStream(Stream body) : Stream
         ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
     public override int Read(byte[] buffer, int offset, int count) => body.Read(buffer, offset, count);
-
-    public override void Flush()
-    {
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => throw new NotSupportedException();
-
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }
