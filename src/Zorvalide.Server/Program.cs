@@ -43,16 +43,16 @@ if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
     builder.WebHost.UseUrls("http://127.0.0.1:5080");
 }
 
-// Requests are handled on the thread that completed their socket's read, without a hand-off, unless the operator
-// says otherwise (--Sockets:UnsafePreferInlineScheduling=false). On the embedded store that thread is the one that
-// waits on the sockets, where the document's answers are fastest; RequestDispatch moves whatever may block to the
-// thread pool. Not with a database, whose client reads some answers synchronously: on a thread that waits on the
-// sockets, such a read waits for a completion only that thread can run. The runtime reads its variable when the
-// first socket is made, which is after this.
-if (builder.Configuration.GetValue($"{CatalogueServer.SocketsSection}:{nameof(SocketTransportOptions.UnsafePreferInlineScheduling)}", true))
+// On the embedded store, requests are handled on the threads that wait on the sockets, where the document's answers
+// are fastest, unless the operator says otherwise (--Sockets:UnsafePreferInlineScheduling=false); RequestDispatch
+// moves whatever may block to the thread pool. Not with a database, whose client reads some answers synchronously:
+// on a thread that waits on the sockets, such a read waits for a completion only that thread can run. The runtime
+// reads its variable when the first socket is made, which is after this.
+if (string.IsNullOrEmpty(builder.Configuration["database"])
+    && builder.Configuration.GetValue($"{CatalogueServer.SocketsSection}:{nameof(SocketTransportOptions.UnsafePreferInlineScheduling)}", true))
 {
     builder.Services.Configure<SocketTransportOptions>(sockets => sockets.UnsafePreferInlineScheduling = true);
-    if (string.IsNullOrEmpty(builder.Configuration["database"]) && Environment.GetEnvironmentVariable(RequestDispatch.InlineCompletions) is null)
+    if (Environment.GetEnvironmentVariable(RequestDispatch.InlineCompletions) is null)
     {
         Environment.SetEnvironmentVariable(RequestDispatch.InlineCompletions, "1");
     }
