@@ -26,7 +26,8 @@ public sealed class CatalogueServer : IAsyncDisposable
 {
     private const long MaxRequestBytes = 512L * 1024 * 1024;
     private const long MaxResponseBufferBytes = 1024 * 1024;
-    private const string SocketsSection = "Sockets";
+    /// <summary>The configuration section of the socket transport's options ("--Sockets:IOQueueCount=4").</summary>
+    internal const string SocketsSection = "Sockets";
 
     private WebApplication? app;
 
@@ -196,6 +197,7 @@ public sealed class CatalogueServer : IAsyncDisposable
                 || context.Request.Headers.ContainsKey(ForwardedHeadersDefaults.XForwardedProtoHeaderName),
             branch => branch.UseForwardedHeaders());
         app.UseMiddleware<RequestLog>();
+        app.UseMiddleware<RequestDispatch>(document);
         app.UseRouting();
         // The catalogue's files answer whatever no endpoint takes; the provider keeps requests inside the folder.
         app.UseWhen(context => context.GetEndpoint() == null, branch => branch.UseStaticFiles(new StaticFileOptions
@@ -206,8 +208,10 @@ public sealed class CatalogueServer : IAsyncDisposable
             DefaultContentType = "application/octet-stream",
         }));
 
-        // Served from memory, read again when the file changes; a link out of the folder is not followed.
-        app.MapGet("/api/app_data_v3.json", new DocumentEndpoint(document).Answer);
+        // Served from memory, read again when the file changes; a link out of the folder is not followed. Most GETs are
+        // answered before routing (RequestDispatch); the route answers the rest (the file to read again, the path
+        // spelled with a final "/") and gives other methods their 405.
+        app.MapGet(DocumentEndpoint.RequestPath, new DocumentEndpoint(document).Answer);
 
         app.MapGet("/privacy_policy", () =>
         {

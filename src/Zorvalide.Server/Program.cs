@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -40,6 +41,21 @@ var storage = builder.Configuration["storage"] is { Length: > 0 } given ? given 
 if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
 {
     builder.WebHost.UseUrls("http://127.0.0.1:5080");
+}
+
+// On the embedded store, requests are handled on the threads that wait on the sockets, where the document's answers
+// are fastest, unless the operator says otherwise (--Sockets:UnsafePreferInlineScheduling=false); RequestDispatch
+// moves whatever may block to the thread pool. Not with a database, whose client reads some answers synchronously:
+// on a thread that waits on the sockets, such a read waits for a completion only that thread can run. The runtime
+// reads its variable when the first socket is made, which is after this.
+if (string.IsNullOrEmpty(builder.Configuration["database"])
+    && builder.Configuration.GetValue($"{CatalogueServer.SocketsSection}:{nameof(SocketTransportOptions.UnsafePreferInlineScheduling)}", true))
+{
+    builder.Services.Configure<SocketTransportOptions>(sockets => sockets.UnsafePreferInlineScheduling = true);
+    if (Environment.GetEnvironmentVariable(RequestDispatch.InlineCompletions) is null)
+    {
+        Environment.SetEnvironmentVariable(RequestDispatch.InlineCompletions, "1");
+    }
 }
 
 // Logs are structured (JSON, one object a line) and go to standard error; standard output says what serves where.

@@ -9,14 +9,15 @@ namespace Zorvalide.Server;
 /// Writes the request log to standard error, one JSON object a line in the form of the host's JSON console
 /// logs (category "Zorvalide.Server.RequestLog", event 1, the message and its fields under "State", without
 /// the message template, the same on every line). Entries
-/// are queued and written by one task in blocks, as many lines a write as have come, so a request never
-/// waits for the log. When the queue is full, entries are dropped and a line says how many.
+/// are queued and written by one task in blocks, at most one every 10 ms, as many lines a write as have come, so a
+/// request never waits for the log. When the queue is full, entries are dropped and a line says how many.
 /// </summary>
 internal sealed class RequestLogWriter : IAsyncDisposable
 {
     private const int Capacity = 64 * 1024;
     private const int BlockBytes = 64 * 1024;
     private const string Category = "Zorvalide.Server.RequestLog";
+    private static readonly TimeSpan BlockInterval = TimeSpan.FromMilliseconds(10);
 
     // Lock-free for the requests that add to it; bounded by the count of entries waiting.
     private readonly Channel<RequestLogEntry> queue = Channel.CreateUnbounded<RequestLogEntry>(new UnboundedChannelOptions { SingleReader = true });
@@ -80,6 +81,8 @@ internal sealed class RequestLogWriter : IAsyncDisposable
                     WriteDropped(json, block, lost);
                 }
                 Flush(block);
+                // What comes meanwhile waits for the next block: one wake-up of this task for many requests, not one each.
+                await Task.Delay(BlockInterval);
             }
         }
         catch (IOException)

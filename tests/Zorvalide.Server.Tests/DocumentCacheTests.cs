@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -128,7 +127,7 @@ public sealed class DocumentCacheTests : IAsyncLifetime
         Assert.Contains("Accept-Encoding", response.Headers.Vary);
         Assert.Equal("application/json", response.Content.Headers.ContentType!.MediaType);
         Assert.Equal(body.Length, response.Content.Headers.ContentLength);
-        Assert.Equal(ServerFixture.Document, Encoding.UTF8.GetString(Decoded(body, coding)));
+        Assert.Equal(ServerFixture.Document, Encoding.UTF8.GetString(DocumentAnswers.Decoded(body, coding)));
     }
 
     [Theory]
@@ -186,7 +185,7 @@ public sealed class DocumentCacheTests : IAsyncLifetime
             Assert.Equal(coding, answer.Coding);
             Assert.Equal(answer.Body.Length, answer.ContentLength);
             Assert.True(answer.Body.Length > 1024 * 1024, $"{answer.Body.Length} bytes in {coding ?? "identity"}.");
-            Assert.Equal(text, Encoding.UTF8.GetString(Decoded(answer.Body, coding)));
+            Assert.Equal(text, Encoding.UTF8.GetString(DocumentAnswers.Decoded(answer.Body, coding)));
         }
     }
 
@@ -226,36 +225,5 @@ public sealed class DocumentCacheTests : IAsyncLifetime
         return await client.SendAsync(request);
     }
 
-    /// <summary>Waits until the server has the compressed forms of its document (made after it is read).</summary>
-    private async Task CompressedAsync(string? baseUrl = null)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (true)
-        {
-            using var response = await GetAsync(request => request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip;q=0.5, br"), baseUrl);
-            if (response.Content.Headers.ContentEncoding.Contains("br") && !response.Content.Headers.ContentEncoding.Contains("gzip"))
-            {
-                using var gzip = await GetAsync(request => request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip"), baseUrl);
-                if (gzip.Content.Headers.ContentEncoding.Contains("gzip"))
-                {
-                    return;
-                }
-            }
-            Assert.True(DateTime.UtcNow < deadline, "The document was never compressed.");
-            await Task.Delay(10);
-        }
-    }
-
-    private static byte[] Decoded(byte[] body, string? coding)
-    {
-        if (coding == null)
-        {
-            return body;
-        }
-        using var input = new MemoryStream(body);
-        using Stream decoder = coding == "br" ? new BrotliStream(input, CompressionMode.Decompress) : new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        decoder.CopyTo(output);
-        return output.ToArray();
-    }
+    private Task CompressedAsync(string? baseUrl = null) => DocumentAnswers.CompressedAsync(client, baseUrl ?? server.BaseUrl);
 }

@@ -70,7 +70,7 @@ public sealed class ServerFixture(bool postgres = false) : IAsyncLifetime
     public async Task RestartAsync(Action? whileStopped = null)
     {
         await server.StopAsync();
-        SqliteConnection.ClearAllPools();
+        ClearQueryPool();
         whileStopped?.Invoke();
         BaseUrl = await server.StartAsync(CatalogueFolder, StorageFolder, "http://127.0.0.1:0", Database);
     }
@@ -78,7 +78,7 @@ public sealed class ServerFixture(bool postgres = false) : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await server.StopAsync();
-        SqliteConnection.ClearAllPools();
+        ClearQueryPool();
         if (Database != null)
         {
             await (await PostgresCluster.SharedAsync()).DropDatabaseAsync(Database);
@@ -181,9 +181,19 @@ public sealed class ServerFixture(bool postgres = false) : IAsyncLifetime
         return Directory.Exists(folder) ? [.. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(File.ReadAllBytes)] : [];
     }
 
+    private string QueryConnection => $"Data Source={Path.Combine(StorageFolder, "uploads.db")};Mode=ReadOnly";
+
+    /// <summary>Closes this fixture's own pooled query connections (the server closes its own when it stops); other
+    /// fixtures' servers, running meanwhile, keep theirs.</summary>
+    private void ClearQueryPool()
+    {
+        using var connection = new SqliteConnection(QueryConnection);
+        SqliteConnection.ClearPool(connection);
+    }
+
     private List<object[]> QuerySqlite(string sql)
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(StorageFolder, "uploads.db")};Mode=ReadOnly");
+        using var connection = new SqliteConnection(QueryConnection);
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;

@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 
 namespace Zorvalide.Server.Tests;
 
 /// <summary>The server program run as its own process, as an operator or a service manager runs it.</summary>
-public sealed partial class ServerProcessTests : IDisposable
+public sealed class ServerProcessTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "zv-server-process-" + Guid.NewGuid().ToString("N"));
     private readonly List<Process> started = [];
@@ -146,9 +145,6 @@ public sealed partial class ServerProcessTests : IDisposable
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var line = await server.StandardOutput.ReadLineAsync(deadline.Token);
         Assert.NotNull(line);
-        return ServingAt().Match(line).Groups[1].Value;
+        return ProgramFixture.ServingAt().Match(line).Groups[1].Value;
     }
-
-    [GeneratedRegex(@" at (http://\S+) ")]
-    private static partial Regex ServingAt();
 }

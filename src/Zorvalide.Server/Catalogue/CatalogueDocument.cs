@@ -34,6 +34,27 @@ internal sealed class CatalogueDocument(string path, Func<string, bool> servable
 
     public Edition? FindEdition(string serverId) => Refresh()?.Editions.Value.GetValueOrDefault(serverId);
 
+    /// <summary>
+    /// The document as it is now when that needs no reading (the file is the one last read, or is missing): true
+    /// with the snapshot, null when it is missing or may not be served; false when the file must be read first
+    /// (<see cref="Current"/> reads it). Costs one stat call, waits for nothing.
+    /// </summary>
+    public bool TryCurrentWithoutReading(out DocumentSnapshot? snapshot)
+    {
+        snapshot = null;
+        if (FileStamp.Read(file) is not { } stamp)
+        {
+            return true;
+        }
+        var seen = state;
+        if (seen == null || !seen.Holds(stamp))
+        {
+            return false;
+        }
+        snapshot = seen.Snapshot;
+        return true;
+    }
+
     private State? Refresh()
     {
         var started = DateTime.UtcNow.Ticks;

@@ -15,10 +15,16 @@ internal sealed class DocumentEndpoint(CatalogueDocument document)
     private static readonly StringValues Json = new("application/json");
     private static readonly StringValues VaryCoding = new(HeaderNames.AcceptEncoding);
 
-    public Task Answer(HttpContext context)
+    /// <summary>The path the document is served at.</summary>
+    public const string RequestPath = "/api/app_data_v3.json";
+
+    public Task Answer(HttpContext context) => Answer(context, document.Current());
+
+    /// <summary>Answers with <paramref name="snapshot"/>, the document as it is now (null: there is none to serve).</summary>
+    public static Task Answer(HttpContext context, DocumentSnapshot? snapshot)
     {
         var response = context.Response;
-        if (document.Current() is not { } snapshot)
+        if (snapshot == null)
         {
             response.StatusCode = StatusCodes.Status404NotFound;
             return Task.CompletedTask;

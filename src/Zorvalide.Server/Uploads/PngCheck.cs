@@ -226,24 +226,10 @@ internal static class PngCheck
     }
 
     /// <summary>The data of the image data chunks, read one after another from the file as one stream.</summary>
-    private sealed class ChunkDataStream(FileStream file, IReadOnlyList<(long Offset, int Length)> chunks) : Stream
+    private sealed class ChunkDataStream(FileStream file, IReadOnlyList<(long Offset, int Length)> chunks) : ReadOnlyForwardStream
     {
         private int index;
         private int used;
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => throw new NotSupportedException();
-            set => throw new NotSupportedException();
-        }
 
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
@@ -264,15 +250,5 @@ internal static class PngCheck
             used += count;
             return count;
         }
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

@@ -186,8 +186,11 @@ internal sealed class SqliteUploadStore : IUploadStore
 
     public Task<bool> IsReadyAsync(CancellationToken token) => Task.FromResult(Directory.Exists(StorageFolder));
 
+    /// <summary>Closes the connections kept open for reuse, so that the database file is left alone once the server stops.</summary>
     public void Dispose()
     {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     public async Task RecordLinkOpenAsync(LinkOpenEvent linkOpen, CancellationToken token)
