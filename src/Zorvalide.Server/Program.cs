@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
@@ -7,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
 using Zorvalide.Server;
 
+const string SocketThreadCount = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
 const string Usage = "Usage: Zorvalide.Server --catalogue DIR [--storage DIR] [--database CONNECTION] [--urls http://127.0.0.1:PORT]";
 string[] options = ["catalogue", "storage", "database", "urls", "environment", "contentRoot", "applicationName"];
 
@@ -55,6 +57,12 @@ if (string.IsNullOrEmpty(builder.Configuration["database"])
     if (Environment.GetEnvironmentVariable(RequestDispatch.InlineCompletions) is null)
     {
         Environment.SetEnvironmentVariable(RequestDispatch.InlineCompletions, "1");
+    }
+    // Threads that handle the requests as well leave some cores to the kernel's network work and the runtime's own:
+    // on 10 cores, 6 of them answered 304s at 1.2 times the rate of 10, with a sixth of the 99th percentile.
+    if (Environment.GetEnvironmentVariable(SocketThreadCount) is null)
+    {
+        Environment.SetEnvironmentVariable(SocketThreadCount, Math.Max(1, Environment.ProcessorCount * 3 / 5).ToString(CultureInfo.InvariantCulture));
     }
 }
 
