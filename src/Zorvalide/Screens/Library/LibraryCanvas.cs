@@ -300,25 +300,28 @@ public sealed class LibraryCanvas : FadeCanvas
     /// </summary>
     private IEnumerator LookAfterTilesNearScreen()
     {
-        var seen = (-1L, Vector2.Zero);
+        var filledIn = (-1L, Vector2.Zero);
+        var checkedForCovers = filledIn;
         while (true)
         {
             yield return Wait.EndOfFrame;
             var list = verticalLayoutRectTransform.SceneObject;
             var screen = Canvas.Of(list)?.ScreenSize ?? Vector2.Zero;
-            var moved = (list.GeometryVersion, screen) != seen;
-            if (moved)
+            var view = (list.GeometryVersion, screen);
+            if (view != filledIn)
             {
-                seen = (list.GeometryVersion, screen);
+                filledIn = view;
                 foreach (var tile in NearScreen(yourTiles, screen).Concat(NearScreen(catalogueTiles, screen)))
                 {
                     tile.MakeContent();
                 }
             }
             var now = SceneObject.Scene.Clock.Time;
-            if (now >= nextCoverCheck && (coverCheckDue || moved || now >= coverRetries.NextTry))
+            // Against the view last checked, not the last frame's: a move within the interval is looked at after it.
+            if (now >= nextCoverCheck && (coverCheckDue || view != checkedForCovers || now >= coverRetries.NextTry))
             {
                 nextCoverCheck = now + CoverCheckInterval;
+                checkedForCovers = view;
                 coverCheckDue = false;
                 foreach (var tile in NearScreen(yourTiles, screen).Concat(NearScreen(catalogueTiles, screen)))
                 {
