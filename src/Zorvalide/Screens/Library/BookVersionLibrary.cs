@@ -36,13 +36,9 @@ public sealed class BookVersionLibrary : Component
     {
         bookVersion = pBookVersion;
         libraryCanvas = pLibraryCanvas;
-        if (HasContent)
-        {
-            ShowVersion();
-        }
     }
 
-    /// <summary>Makes the cover, title and banners, once.</summary>
+    /// <summary>Makes the cover, title and banners of the version given to <see cref="SetUp"/>, once.</summary>
     public void MakeContent()
     {
         if (HasContent)
@@ -51,9 +47,11 @@ public sealed class BookVersionLibrary : Component
         }
         LibraryLayout.BuildTileContent(this);
         HasContent = true;
-        if (bookVersion != null)
+        betaBanner?.SetActive(bookVersion.isBeta);
+        if (title != null)
         {
-            ShowVersion();
+            title.Content = bookVersion.title;
+            Translation.SetTextFont(title);
         }
     }
 
@@ -123,16 +121,6 @@ public sealed class BookVersionLibrary : Component
         Button.Interactable = false;
         rectTransform = RectTransform.Of(SceneObject);
         clock = SceneObject.Scene.Clock;
-    }
-
-    private void ShowVersion()
-    {
-        betaBanner?.SetActive(bookVersion.isBeta);
-        if (title != null)
-        {
-            title.Content = bookVersion.title;
-            Translation.SetTextFont(title);
-        }
     }
 
     private void ShowCover(Platform.Textures.Texture2D cover)
