@@ -162,26 +162,48 @@ public sealed class CatalogueServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
-    /// <summary>Refuses a catalogue whose document the app could not use: it must be a JSON object.</summary>
+    /// <summary>Refuses a catalogue whose document the app could not use: it must be a JSON object. Read through
+    /// without building it: a 10 MB document's tree took 0.1–0.2 s of the start.</summary>
     private static void CheckDocument(string path)
     {
         if (!File.Exists(path))
         {
             return;
         }
+        var bytes = File.ReadAllBytes(path);
+        var reader = new Utf8JsonReader(bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsSpan(Utf8Bom.Length) : bytes);
+        JsonTokenType root;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            reader.Read();
+            root = reader.TokenType;
+            reader.Skip();
+            // Anything after the root value is an error of the reader's.
+            while (reader.Read())
             {
-                throw new InvalidDataException($"The catalogue document {path} is not a JSON object (its root is {document.RootElement.ValueKind.ToString().ToLowerInvariant()}).");
             }
         }
         catch (JsonException exception)
         {
             throw new InvalidDataException($"The catalogue document {path} is not JSON: {exception.Message}", exception);
         }
+        if (root != JsonTokenType.StartObject)
+        {
+            throw new InvalidDataException($"The catalogue document {path} is not a JSON object (its root is {KindName(root)}).");
+        }
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static string KindName(JsonTokenType value) => value switch
+    {
+        JsonTokenType.StartArray => "array",
+        JsonTokenType.String => "string",
+        JsonTokenType.Number => "number",
+        JsonTokenType.True => "true",
+        JsonTokenType.False => "false",
+        _ => "null",
+    };
 
     private static void Map(WebApplication app, string catalogue, IUploadStore store)
     {
@@ -189,6 +211,7 @@ public sealed class CatalogueServer : IAsyncDisposable
         var document = new CatalogueDocument(Path.Combine(catalogue, CatalogueDocument.FileName), path => files.RealFile(path) != null);
         var uploads = new UploadEndpoints(store);
         app.Lifetime.ApplicationStopped.Register(files.Dispose);
+        document.ReadAhead();
 
         // Behind a proxy on this machine, links are built from the host and scheme the client used. The
         // middleware makes an endpoint object for every request it sees: it sees only those that need it.

@@ -64,6 +64,21 @@ public sealed class DocumentCacheTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ADocumentTouchedWithoutAChangeKeepsItsTagsAndTakesItsNewTime()
+    {
+        File.SetLastWriteTimeUtc(DocumentFile, new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc));
+        await CompressedAsync();
+        using var before = await GetAsync(request => request.Headers.AcceptEncoding.ParseAdd("br"));
+        File.SetLastWriteTimeUtc(DocumentFile, new DateTime(2026, 2, 3, 4, 5, 6, DateTimeKind.Utc));
+
+        using var after = await GetAsync(request => request.Headers.AcceptEncoding.ParseAdd("br"));
+
+        Assert.Equal(["br"], after.Content.Headers.ContentEncoding);
+        Assert.Equal(before.Headers.ETag, after.Headers.ETag);
+        Assert.Equal(new DateTimeOffset(2026, 2, 3, 4, 5, 6, TimeSpan.Zero), after.Content.Headers.LastModified);
+    }
+
+    [Fact]
     public async Task EveryRewriteOfTheSameLengthIsServedAtOnce()
     {
         for (var i = 0; i < 30; i++)

@@ -32,6 +32,9 @@ internal sealed class CatalogueDocument(string path, Func<string, bool> servable
     /// <summary>The document as it is now: its bytes, tag and time of writing; null when it is missing or may not be served.</summary>
     public DocumentSnapshot? Current() => Refresh()?.Snapshot;
 
+    /// <summary>Reads the file on the thread pool, so that the first request finds it in memory.</summary>
+    public void ReadAhead() => _ = Task.Run(Refresh);
+
     public Edition? FindEdition(string serverId) => Refresh()?.Editions.Value.GetValueOrDefault(serverId);
 
     /// <summary>
@@ -96,11 +99,12 @@ internal sealed class CatalogueDocument(string path, Func<string, bool> servable
         {
             return new State(stamp, started, null, NoEditions);
         }
+        var written = new DateTimeOffset(stamp.Modified, TimeSpan.Zero);
         if (previous?.Snapshot is { } same && same.Identity.Bytes.AsSpan().SequenceEqual(bytes))
         {
-            return previous with { Stamp = stamp, Started = started };
+            return previous with { Stamp = stamp, Started = started, Snapshot = same.Written == written ? same : same.WrittenAt(written) };
         }
-        var snapshot = new DocumentSnapshot(bytes, Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16)), new DateTimeOffset(stamp.Modified, TimeSpan.Zero));
+        var snapshot = new DocumentSnapshot(bytes, Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16)), written);
         _ = Task.Run(snapshot.Compress);
         // Only the share pages look editions up: the document's first answer does not wait for them.
         return new State(stamp, started, snapshot, new Lazy<Dictionary<string, Edition>>(() => ReadEditions(bytes)));

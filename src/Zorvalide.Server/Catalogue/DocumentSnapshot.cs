@@ -11,15 +11,23 @@ namespace Zorvalide.Server.Catalogue;
 /// </summary>
 internal sealed class DocumentSnapshot
 {
+    /// <summary>The snapshot that makes the compressed forms, when this one is the same bytes written again.</summary>
+    private readonly DocumentSnapshot? compressing;
     private Representation? brotli;
     private Representation? gzip;
 
     public DocumentSnapshot(byte[] bytes, string hash, DateTimeOffset written)
+        : this(new Representation(bytes, "\"" + hash + "\"", null), hash, written, null)
     {
-        Identity = new Representation(bytes, "\"" + hash + "\"", null);
+    }
+
+    private DocumentSnapshot(Representation identity, string hash, DateTimeOffset written, DocumentSnapshot? compressing)
+    {
+        Identity = identity;
         Hash = hash;
         Written = written;
         LastModified = new StringValues(HeaderUtilities.FormatDate(written));
+        this.compressing = compressing;
     }
 
     public Representation Identity { get; }
@@ -31,9 +39,13 @@ internal sealed class DocumentSnapshot
 
     public StringValues LastModified { get; }
 
-    public Representation? Brotli => Volatile.Read(ref brotli);
+    public Representation? Brotli => compressing?.Brotli ?? Volatile.Read(ref brotli);
 
-    public Representation? Gzip => Volatile.Read(ref gzip);
+    public Representation? Gzip => compressing?.Gzip ?? Volatile.Read(ref gzip);
+
+    /// <summary>The same bytes with another time of writing (the file touched or copied again), sharing the compressed
+    /// forms, made or being made.</summary>
+    public DocumentSnapshot WrittenAt(DateTimeOffset written) => new(Identity, Hash, written, compressing ?? this);
 
     /// <summary>Makes the compressed forms, each kept only when it is smaller than the document. The default levels:
     /// the smallest-size ones took a core for about 25 s over a 10 MB document, in the app's own embedded server too.</summary>
