@@ -1,3 +1,4 @@
+using System.Collections;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
@@ -19,6 +20,9 @@ public sealed class ServerInterface : Component
 
     /// <summary>"last_modification" of the installed document; none until one is installed.</summary>
     public string? lastModif;
+
+    /// <summary>How many refreshed documents were sent to be stored: only the last one is put in place.</summary>
+    private int storesStarted;
 
     /// <summary>Installs the stored document, copying the built-in one there first on the very first run. A stored
     /// document that does not install is set aside and the built-in one takes its place.</summary>
@@ -112,25 +116,18 @@ public sealed class ServerInterface : Component
 
     /// <summary>Fetches the server's document and installs it when its stamp differs from the installed one; it is
     /// stored only once installed, so a document that fails leaves the running catalogue and the stored copy as they were.</summary>
-    /// <remarks>The document is parsed, built and written beside the stored copy in the background; the frame thread
-    /// only puts the catalogue in place and renames the file.</remarks>
+    /// <remarks>The document is parsed and built in the background, and the frame thread only puts the catalogue in
+    /// place. The text is then stored as the server sent it, written and flushed to disk in the background: the callbacks
+    /// do not wait for the disk, and a store that fails is logged, the document staying installed until the app ends.</remarks>
     public void UpdateFromServer(Action<bool> successCallback, Action<string> errorCallback, Action finishCallback)
     {
-        var (installed, serverUrl, storedPath) = (lastModif, Tools.GetServerUrl(), GetServerDataJsonPath());
-        Tools.WebRequestJson(this, GetAppDataServerUrl(), json => Refresh.Prepare(this, json, installed, serverUrl, storedPath), refresh =>
+        var (installed, serverUrl) = (lastModif, Tools.GetServerUrl());
+        Tools.WebRequestJson(this, GetAppDataServerUrl(), (json, text) => Refresh.Prepare(this, json, text, installed, serverUrl), refresh =>
         {
             if (refresh.Document != null)
             {
-                try
-                {
-                    Install(refresh.Document);
-                }
-                catch
-                {
-                    refresh.Discard();
-                    throw;
-                }
-                refresh.Store(storedPath);
+                Install(refresh.Document);
+                StoreInBackground(refresh.Text);
             }
             initLibraryBundlesBaseUrl(refresh.Json);
             successCallback(refresh.Document != null);
@@ -146,72 +143,50 @@ public sealed class ServerInterface : Component
         }
     }
 
-    /// <summary>A server's document read in the background: its catalogue built and its text written beside the stored copy
-    /// when it is news.</summary>
-    private sealed class Refresh
+    private void StoreInBackground(byte[] text)
     {
-        private readonly string? written;
-        private readonly string? writeError;
+        var storedPath = GetServerDataJsonPath();
+        var store = ++storesStarted;
+        var writing = EngineServices.RunInBackground(() => AtomicFile.WriteBeside(storedPath, text));
+        StartTask(PutInPlaceOnceWritten(writing, store, storedPath));
+    }
 
-        private Refresh(JsonValue json, PreparedDocument? document, string? written, string? writeError)
+    private IEnumerator PutInPlaceOnceWritten(Task<string> writing, int store, string storedPath)
+    {
+        while (!writing.IsCompleted)
         {
-            Json = json;
-            Document = document;
-            this.written = written;
-            this.writeError = writeError;
+            yield return null;
         }
-
-        public JsonValue Json { get; }
-
-        /// <summary>The document to install; none when its stamp is the installed one.</summary>
-        public PreparedDocument? Document { get; }
-
-        public static Refresh Prepare(ServerInterface store, JsonValue json, string? installed, string serverUrl, string storedPath)
+        try
         {
-            if (json.RequireText("last_modification") == installed)
+            var written = writing.GetAwaiter().GetResult();
+            if (store != storesStarted)
             {
-                return new Refresh(json, null, null, null);
+                // A later refresh's document is installed: it is the one to store.
+                File.Delete(written);
+                yield break;
             }
-            var document = store.Prepare(json, serverUrl);
             try
             {
-                return new Refresh(json, document, AtomicFile.WriteBeside(storedPath, json.ToUtf8Json()), null);
+                File.Move(written, storedPath, overwrite: true);
             }
-            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-            {
-                return new Refresh(json, document, null, error.Message);
-            }
-        }
-
-        /// <summary>Puts the written text in place of the stored copy.</summary>
-        public void Store(string storedPath)
-        {
-            var error = writeError;
-            if (written != null)
-            {
-                try
-                {
-                    File.Move(written, storedPath, overwrite: true);
-                }
-                catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-                {
-                    Discard();
-                    error = moveError.Message;
-                }
-            }
-            if (error != null)
-            {
-                Log.Error("Cannot store the app data (it stays installed until the app ends): " + error);
-            }
-        }
-
-        public void Discard()
-        {
-            if (written != null)
+            catch
             {
                 File.Delete(written);
+                throw;
             }
         }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot store the app data (it stays installed until the app ends): " + error.Message);
+        }
+    }
+
+    /// <summary>A server's document read in the background, with its catalogue built when it is news.</summary>
+    private sealed record Refresh(JsonValue Json, byte[] Text, PreparedDocument? Document)
+    {
+        public static Refresh Prepare(ServerInterface store, JsonValue json, byte[] text, string? installed, string serverUrl) =>
+            new(json, text, json.RequireText("last_modification") == installed ? null : store.Prepare(json, serverUrl));
     }
 
     public static string GetAppDataServerUrl() => Tools.CombinePaths(Tools.GetServerUrl(), "api", app_data_v3);

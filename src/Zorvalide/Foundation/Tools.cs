@@ -151,13 +151,13 @@ public static partial class Tools
         Log.Info(postString + " " + GetGlobalVariable().stopWatch.Elapsed.ToString(@"ss\:fffffff", CultureInfo.InvariantCulture));
 
     /// <summary>Fetches the JSON document at <paramref name="url"/> as a step-wise task on <paramref name="runner"/>: the answer is parsed and
-    /// given to <paramref name="prepare"/> in the background, and what that gives goes to <paramref name="successCallback"/> on the frame thread.</summary>
+    /// given to <paramref name="prepare"/> in the background with the text it was parsed from (which nothing may change), and what that gives goes to <paramref name="successCallback"/> on the frame thread.</summary>
     /// <remarks>A transfer that fails reports the transport's text; an answer that does not parse, or that <paramref name="prepare"/> or
     /// <paramref name="successCallback"/> fails on, reports "Invalid data from request" followed by the error. <paramref name="finishCallback"/> runs last.</remarks>
-    public static void WebRequestJson<T>(Component runner, string url, Func<JsonValue, T> prepare, Action<T> successCallback, Action<string> errorCallback, Action finishCallback) =>
+    public static void WebRequestJson<T>(Component runner, string url, Func<JsonValue, byte[], T> prepare, Action<T> successCallback, Action<string> errorCallback, Action finishCallback) =>
         runner.StartTask(DoWebRequestJson(url, prepare, successCallback, errorCallback, finishCallback));
 
-    private static IEnumerator DoWebRequestJson<T>(string url, Func<JsonValue, T> prepare, Action<T> successCallback, Action<string> errorCallback, Action finishCallback)
+    private static IEnumerator DoWebRequestJson<T>(string url, Func<JsonValue, byte[], T> prepare, Action<T> successCallback, Action<string> errorCallback, Action finishCallback)
     {
         using var request = WebRequest.Get(url, MaxDocumentBytes);
         request.Send();
@@ -172,7 +172,7 @@ public static partial class Tools
         else
         {
             var data = request.Data;
-            var preparing = EngineServices.RunInBackground(() => prepare(JsonValue.ParseInPlace(data, MaxDocumentBytes)));
+            var preparing = EngineServices.RunInBackground(() => prepare(JsonValue.ParseInPlace(data, MaxDocumentBytes), data));
             while (!preparing.IsCompleted)
             {
                 yield return null;

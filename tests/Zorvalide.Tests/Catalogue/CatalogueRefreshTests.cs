@@ -51,7 +51,7 @@ public sealed class CatalogueRefreshTests : IDisposable
         app.RunUntil(() => finished);
 
         Assert.Equal(["asked: a | Hello | built-in", "faq FAQ on frame: b | Hi | built-in", "news True: b | Hi | stamp-2"], steps);
-        Assert.Contains("\"stamp-2\"", File.ReadAllText(app.DataPath("app_data_v3.json")));
+        app.RunUntil(() => File.ReadAllText(app.DataPath("app_data_v3.json")).Contains("\"stamp-2\"", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(app.Folders.PersistentDataPath, "*.tmp"));
     }
 

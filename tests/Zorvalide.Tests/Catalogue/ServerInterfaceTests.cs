@@ -95,7 +95,8 @@ public sealed class ServerInterfaceTests : IDisposable
         Assert.Equal("stamp-2", store.lastModif);
         Assert.Equal(["b"], store.library.books.Select(book => book.path));
         Assert.Equal(server.BaseUrl, store.library.bundlesBaseUrl);
-        Assert.Contains("\"last_modification\":\"stamp-2\"", File.ReadAllText(StoredPath));
+        // Stored after the callbacks, once on disk: the text as the server sent it.
+        app.RunUntil(() => File.ReadAllText(StoredPath) == document);
     }
 
     [Fact]
