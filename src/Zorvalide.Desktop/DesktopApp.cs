@@ -62,7 +62,26 @@ internal static class DesktopApp
         // The desktop has no store app: the app's store page opens in the browser.
         AppSettings.StoreUrl = "https://store.zorvalide.example/apps/com.zorvalide";
 
+        var device = new DesktopDevice();
+        services.Device = device;
+        var resources = new ResourceRegistry();
+        fonts.Register(resources);
+        BuiltInScene3D.Register(resources);
+        services.Resources = resources;
+        var scene = new Scene(clock, services);
+        // The scene is built on another core while the window opens: the build touches no graphics, and the window
+        // needs the scene only for its first frame, which follows both.
+        var building = Task.Run(() =>
+        {
+            fontsRead.GetAwaiter().GetResult();
+            beforeBuild?.Invoke(scene);
+            AppScene.Build();
+            // The artwork the first screens have not loaded yet (the library's flags) is made on other cores meanwhile.
+            _ = resources.MakeAheadInBackground();
+        });
+
         using var window = DesktopWindow.Open(fonts);
+        building.GetAwaiter().GetResult();
         if (window == null)
         {
             return 1;
@@ -71,20 +90,7 @@ internal static class DesktopApp
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         services.Graphics = window.Graphics;
-        var device = new DesktopDevice(GraphicsInfo.RendererName());
-        services.Device = device;
-        var resources = new ResourceRegistry();
-        fonts.Register(resources);
-        BuiltInScene3D.Register(resources);
-        services.Resources = resources;
-        var scene = new Scene(clock, services);
-
-        // Blocking waits: the window's GL context belongs to this thread, where the frame loop must stay.
-        fontsRead.GetAwaiter().GetResult();
-        beforeBuild?.Invoke(scene);
-        AppScene.Build();
-        // The artwork the first screens have not loaded yet (the library's flags) is made on other cores meanwhile.
-        _ = resources.MakeAheadInBackground();
+        device.GraphicsDeviceName = GraphicsInfo.RendererName();
         // The start-up sequence asks the server in the first frame.
         serverListening.GetAwaiter().GetResult();
         return window.Run(scene, device, filePicker, video, options);

@@ -23,9 +23,8 @@ internal sealed class DesktopDevice : IDevice
 
     private readonly ConcurrentQueue<string> failedOpens = new();
 
-    public DesktopDevice(string graphicsDeviceName)
+    public DesktopDevice()
     {
-        GraphicsDeviceName = graphicsDeviceName;
         var version = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
         AppVersion = version.Split('+')[0];
         SystemLanguage = SystemLanguageOf(CultureInfo.CurrentUICulture);
@@ -45,7 +44,8 @@ internal sealed class DesktopDevice : IDevice
 
     public string DeviceModel { get; }
 
-    public string GraphicsDeviceName { get; }
+    /// <summary>The window's renderer, once the window is open.</summary>
+    public string GraphicsDeviceName { get; set; } = "OpenGL";
 
     public NetworkReachability InternetReachability => NetworkStatus.For(AppSettings.ServerUrl);
 

@@ -23,7 +23,7 @@ public sealed class DesktopDeviceTests
     {
         var log = new HeadlessHost().Log;
 
-        new DesktopDevice("test").OpenUrl(url);
+        new DesktopDevice().OpenUrl(url);
 
         Assert.Equal($"The desktop opens no address like \"{url}\".", Assert.Single(log.Messages).Text);
     }
