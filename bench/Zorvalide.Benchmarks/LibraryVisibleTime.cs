@@ -8,7 +8,8 @@ namespace Zorvalide.Benchmarks;
 
 /// <summary>
 /// The desktop app, started as its executable starts it, with one more root object that writes how long after the
-/// process started the library first showed whole with its catalogue's tiles, then ends it. `library-visible-time`
+/// process started the library was first drawn (its fade-in begun) and first showed whole with its catalogue's tiles,
+/// then ends it. `library-visible-time`
 /// followed by the executable's options; bench/desktop-timings runs it.
 /// </summary>
 internal static class LibraryVisibleTime
@@ -19,20 +20,36 @@ internal static class LibraryVisibleTime
     private sealed class LibraryWatch : Component
     {
         private LibraryCanvas? library;
+        private bool appeared;
 
         protected internal override void Update()
         {
             library ??= SceneObject.Scene.FindComponent<LibraryCanvas>(includeInactive: true);
             // This frame's layout and drawing follow its updates: the window shows the library at its end.
-            if (library is { SceneObject.ActiveInHierarchy: true } screen && screen.Group.Alpha >= 1 && screen.availableBooksPanel.Children.Count > 0)
+            if (library is not { SceneObject.ActiveInHierarchy: true } screen || screen.availableBooksPanel.Children.Count == 0 || screen.Group.Alpha <= 0)
             {
-                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"Library visible {since.TotalSeconds:0.000} s after the process started, {screen.availableBooksPanel.Children.Count} tiles."));
+                return;
+            }
+            if (!appeared)
+            {
+                // The transition's fade-in has begun: the library is on the screen, not yet whole.
+                appeared = true;
+                Report("Library first drawn", screen);
+            }
+            if (screen.Group.Alpha >= 1)
+            {
+                Report("Library visible", screen);
                 Enabled = false;
                 // The app ends once this frame is drawn.
                 Platform.Engine.Device.Quit();
             }
+        }
+
+        private static void Report(string what, LibraryCanvas screen)
+        {
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{what} {since.TotalSeconds:0.000} s after the process started, {screen.availableBooksPanel.Children.Count} tiles."));
         }
     }
 }
