@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -12,6 +11,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Zorvalide.Platform.Json;
 using Zorvalide.Server.Catalogue;
 using Zorvalide.Server.Uploads;
 
@@ -162,48 +162,32 @@ public sealed class CatalogueServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
-    /// <summary>Refuses a catalogue whose document the app could not use: it must be a JSON object. Read through
-    /// without building it: a 10 MB document's tree took 0.1–0.2 s of the start.</summary>
+    /// <summary>Refuses a catalogue whose document the app could not use: it must read, with the app's own reader, as
+    /// a JSON object. (The runtime's reader took 0.1 s over a 10 MB document, on the way to the server's first answer.)</summary>
     private static void CheckDocument(string path)
     {
         if (!File.Exists(path))
         {
             return;
         }
-        var bytes = File.ReadAllBytes(path);
-        var reader = new Utf8JsonReader(bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsSpan(Utf8Bom.Length) : bytes);
-        JsonTokenType root;
+        JsonValue document;
         try
         {
-            reader.Read();
-            root = reader.TokenType;
-            reader.Skip();
-            // Anything after the root value is an error of the reader's.
-            while (reader.Read())
-            {
-            }
+            document = JsonValue.ParseFile(path, int.MaxValue);
         }
-        catch (JsonException exception)
+        catch (JsonDataException exception)
         {
             throw new InvalidDataException($"The catalogue document {path} is not JSON: {exception.Message}", exception);
         }
-        if (root != JsonTokenType.StartObject)
+        if (document.Kind == JsonKind.None)
         {
-            throw new InvalidDataException($"The catalogue document {path} is not a JSON object (its root is {KindName(root)}).");
+            throw new InvalidDataException($"The catalogue document {path} is not JSON: it holds no value.");
+        }
+        if (!document.IsObject)
+        {
+            throw new InvalidDataException($"The catalogue document {path} is not a JSON object (its root is {document.Kind.ToString().ToLowerInvariant()}).");
         }
     }
-
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
-
-    private static string KindName(JsonTokenType value) => value switch
-    {
-        JsonTokenType.StartArray => "array",
-        JsonTokenType.String => "string",
-        JsonTokenType.Number => "number",
-        JsonTokenType.True => "true",
-        JsonTokenType.False => "false",
-        _ => "null",
-    };
 
     private static void Map(WebApplication app, string catalogue, IUploadStore store)
     {

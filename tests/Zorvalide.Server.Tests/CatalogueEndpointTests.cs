@@ -124,6 +124,7 @@ public abstract class CatalogueEndpointTests(bool postgres) : IAsyncLifetime
     [InlineData("\"catalogue\"")]
     [InlineData("null")]
     [InlineData("{\"book_list\":")]
+    [InlineData(" \n")]
     public async Task ServerDoesNotStartOnADocumentThatIsNoObject(string text)
     {
         var catalogue = Path.Combine(server.Root, "broken");
