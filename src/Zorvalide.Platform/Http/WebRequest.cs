@@ -17,7 +17,6 @@ namespace Zorvalide.Platform.Http;
 public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 81920;
-    private const int FirstBufferBytes = 1 << 20;
 
     /// <summary>One client, and so one connection pool, per connect time-out in use.</summary>
     private static readonly ConcurrentDictionary<TimeSpan, HttpClient> Clients = new();
@@ -266,11 +265,26 @@ public sealed class WebRequest : IDisposable
 
     private async Task<byte[]> ReadToMemoryAsync(Stream stream, CancellationToken token)
     {
-        // The declared length is the server's word: it sizes the first buffer only up to a small bound.
-        var total = Interlocked.Read(ref expected);
-        using var buffer = new MemoryStream((int)Math.Clamp(total, 0, FirstBufferBytes));
-        await CopyAsync(stream, buffer, token);
-        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+        var declared = Interlocked.Read(ref expected);
+        if (declared < 0 || declared > Array.MaxLength)
+        {
+            using var buffer = new MemoryStream();
+            await CopyAsync(stream, buffer, token);
+            return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+        }
+        // A declared length (already held to the bound) is read straight into an array of that length, with no copy.
+        // The array is not cleared, so a length declared and never sent takes address space, not memory. The
+        // transport fails an answer that ends short of its length and stops one at it.
+        var body = GC.AllocateUninitializedArray<byte>((int)declared);
+        var filled = 0;
+        int count;
+        while (filled < body.Length && (count = await stream.ReadAsync(body.AsMemory(filled), token)) > 0)
+        {
+            KeepAlive();
+            filled += count;
+            Interlocked.Add(ref received, count);
+        }
+        return filled == body.Length ? body : body[..filled];
     }
 
     private async Task ReadToFileAsync(Stream stream, string destination, CancellationToken token)

@@ -37,6 +37,23 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
                 await context.Response.Body.FlushAsync();
                 await Forever(context);
             });
+            app.MapGet("/ends-short", async context =>
+            {
+                context.Response.ContentLength = 4 * Chunk.Length;
+                await context.Response.Body.WriteAsync(Chunk);
+                await context.Response.Body.FlushAsync();
+                context.Abort();
+            });
+            app.MapGet("/in-pieces", async context =>
+            {
+                context.Response.ContentLength = 4 * Chunk.Length;
+                for (var i = 0; i < 4; i++)
+                {
+                    await context.Response.Body.WriteAsync(Chunk);
+                    await context.Response.Body.FlushAsync();
+                    await Task.Delay(20);
+                }
+            });
             app.MapGet("/trickles", async context =>
             {
                 // Longer in all than the idle time-out, never silent for a tenth of it.
@@ -100,6 +117,18 @@ public sealed class WebRequestBoundTests : IAsyncLifetime
             }
             Assert.Empty(FilesBesideTheDestination());
         }
+    }
+
+    [Fact]
+    public void ADeclaredBodyArrivesWholeAcrossReadsAndOneEndingShortIsANetworkError()
+    {
+        using var whole = WebRequest.Get(server.Url("/in-pieces")).SendAndWait();
+        using var cut = WebRequest.Get(server.Url("/ends-short")).SendAndWait();
+
+        Assert.Null(whole.Error);
+        Assert.Equal([.. Chunk, .. Chunk, .. Chunk, .. Chunk], whole.Data);
+        Assert.True(cut.IsNetworkError);
+        Assert.Empty(cut.Data);
     }
 
     [Fact]
