@@ -85,7 +85,10 @@ public sealed class CatalogueServer : IAsyncDisposable
             // Everything in the catalogue folder is served: uploads kept there would be too.
             throw new ArgumentException($"The storage folder {storage} must not be inside the catalogue folder {catalogue}.", nameof(storageDir));
         }
-        CheckDocument(Path.Combine(catalogue, CatalogueDocument.FileName));
+        // The document's check and the store's opening run beside the host's build, tens of milliseconds each.
+        var documentPath = Path.Combine(catalogue, CatalogueDocument.FileName);
+        var checking = Task.Run(() => CheckDocument(documentPath));
+        var opening = Task.Run(async () => database is { Length: > 0 } ? await PostgresUploadStore.OpenAsync(database, storage) : (IUploadStore)new SqliteUploadStore(storage));
         builder.WebHost.ConfigureKestrel(options =>
         {
             options.AddServerHeader = false;
@@ -103,15 +106,26 @@ public sealed class CatalogueServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.AddSingleton<RequestLogWriter>();
         builder.Services.Configure<ForwardedHeadersOptions>(options => options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto);
-        IUploadStore store = database is { Length: > 0 } ? await PostgresUploadStore.OpenAsync(database, storage) : new SqliteUploadStore(storage);
-        WebApplication built;
+        WebApplication? built = null;
+        IUploadStore store;
         try
         {
             built = builder.Build();
+            await checking;
+            store = await opening;
         }
         catch
         {
-            store.Dispose();
+            if (built != null)
+            {
+                await built.DisposeAsync();
+            }
+            if (await opening.ContinueWith(task => task.IsCompletedSuccessfully ? task.Result : null, TaskScheduler.Default) is { } opened)
+            {
+                opened.Dispose();
+            }
+            // A document the app cannot use is said first, as when nothing else failed.
+            await checking;
             throw;
         }
         built.Lifetime.ApplicationStopped.Register(store.Dispose);
