@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Diagnostics;
@@ -13,6 +14,9 @@ public sealed class ServerInterface : Component
 {
     public static readonly string app_data_v3 = "app_data_v3.json";
 
+    /// <summary>The longest entity tag kept; a tag file longer than that is not read.</summary>
+    private const int MaxEntityTagBytes = 1024;
+
     public Library library = null!;
     public Translation translation = null!;
     /// <summary>Raised with the "faq" of every installed document (none when it has none), for the info screen.</summary>
@@ -20,6 +24,12 @@ public sealed class ServerInterface : Component
 
     /// <summary>"last_modification" of the installed document; none until one is installed.</summary>
     public string? lastModif;
+
+    /// <summary>The server's entity tag of the installed document, when it is known; sent with a refresh.</summary>
+    private string? installedTag;
+
+    /// <summary>The installed document's "extra" → "bundles_base_url", for a refresh that the server answers with 304.</summary>
+    private string? installedBundlesBaseUrl;
 
     /// <summary>How many refreshed documents were sent to be stored: only the last one is put in place.</summary>
     private int storesStarted;
@@ -33,8 +43,8 @@ public sealed class ServerInterface : Component
     /// installs it.</summary>
     public Task<PreparedDocument?> ReadStoredDocument()
     {
-        var (storedPath, serverUrl) = (GetServerDataJsonPath(), Tools.GetServerUrl());
-        return EngineServices.RunInBackground(() => File.Exists(storedPath) ? Prepare(Tools.LoadJsonFromFile(storedPath), serverUrl) : null);
+        var (storedPath, tagPath, serverUrl) = (GetServerDataJsonPath(), GetServerDataTagPath(), Tools.GetServerUrl());
+        return EngineServices.RunInBackground(() => File.Exists(storedPath) ? Prepare(Tools.LoadJsonFromFile(storedPath), serverUrl, ReadTag(tagPath)) : null);
     }
 
     /// <inheritdoc cref="InstallStoredDocument()"/>
@@ -58,6 +68,8 @@ public sealed class ServerInterface : Component
                 + " and the built-in app data is used.");
             storedWasDamaged = true;
         }
+        // The built-in document is not the server's: it has no tag.
+        File.Delete(GetServerDataTagPath());
         var builtIn = JsonValue.Parse(File.ReadAllBytes(GetBuiltInAppDataPath()));
         Tools.SaveJsonToFile(builtIn, storedPath);
         try
@@ -82,8 +94,9 @@ public sealed class ServerInterface : Component
 
     /// <summary>Reads <paramref name="json"/> and builds its catalogue without touching the scene (a refresh does it in the
     /// background); <paramref name="json"/> is the caller's until the result is installed.</summary>
+    /// <param name="entityTag">The catalogue server's tag of this very document, when known.</param>
     /// <exception cref="JsonDataException">The document is malformed, whatever failed in reading it.</exception>
-    public PreparedDocument Prepare(JsonValue json, string serverUrl)
+    public PreparedDocument Prepare(JsonValue json, string serverUrl, string? entityTag = null)
     {
         ArgumentNullException.ThrowIfNull(json);
         var stamp = json.RequireText("last_modification");
@@ -93,7 +106,7 @@ public sealed class ServerInterface : Component
             throw new JsonDataException("The field \"translations\" must be of kind Object but is " + translations.Kind);
         }
         var catalogue = library.Build(json.RequireObject("book_list"), serverUrl);
-        return new PreparedDocument(stamp, translations, json["faq"], catalogue);
+        return new PreparedDocument(stamp, translations, json["faq"], catalogue, BundlesBaseUrlOf(json), entityTag);
     }
 
     /// <summary>Installs a prepared document, in order: the catalogue, the translations, the FAQ, the stamp.</summary>
@@ -101,6 +114,8 @@ public sealed class ServerInterface : Component
     public void Install(PreparedDocument document)
     {
         ArgumentNullException.ThrowIfNull(document);
+        // Until the whole document is in, no tag: a refresh then asks for the document whatever it is.
+        installedTag = null;
         library.Install(document.Catalogue);
         try
         {
@@ -112,46 +127,92 @@ public sealed class ServerInterface : Component
             throw new JsonDataException("The translations or the FAQ are malformed: " + error.Message);
         }
         lastModif = document.Stamp;
+        installedBundlesBaseUrl = document.BundlesBaseUrl;
+        installedTag = document.EntityTag;
     }
 
     /// <summary>Fetches the server's document and installs it when its stamp differs from the installed one; it is
     /// stored only once installed, so a document that fails leaves the running catalogue and the stored copy as they were.</summary>
-    /// <remarks>The document is parsed and built in the background, and the frame thread only puts the catalogue in
-    /// place. The text is then stored as the server sent it, written and flushed to disk in the background: the callbacks
+    /// <remarks>The request names the installed document's entity tag when it is known (If-None-Match): a 304 answer means the
+    /// installed document is the server's, so nothing is parsed, stored or installed and its own "extra" gives the package base URL.
+    /// Otherwise the document is parsed and built in the background, and the frame thread only puts the catalogue in
+    /// place. The text is then stored as the server sent it, with its tag, written and flushed to disk in the background: the callbacks
     /// do not wait for the disk, and a store that fails is logged, the document staying installed until the app ends.</remarks>
     public void UpdateFromServer(Action<bool> successCallback, Action<string> errorCallback, Action finishCallback)
     {
-        var (installed, serverUrl) = (lastModif, Tools.GetServerUrl());
-        Tools.WebRequestJson(this, GetAppDataServerUrl(), (json, text) => Refresh.Prepare(this, json, text, installed, serverUrl), refresh =>
+        var (installed, serverUrl, tag, bundlesBaseUrl) = (lastModif, Tools.GetServerUrl(), installedTag, installedBundlesBaseUrl);
+        Tools.WebRequestJson(this, GetAppDataServerUrl(), tag, Refresh.NotModified,
+            (json, text, answerTag) => Refresh.Prepare(this, json, text, answerTag, installed, serverUrl), refresh =>
         {
             if (refresh.Document != null)
             {
                 Install(refresh.Document);
-                StoreInBackground(refresh.Text);
+                StoreInBackground(refresh.Text, refresh.Document.EntityTag);
             }
-            initLibraryBundlesBaseUrl(refresh.Json);
+            if (refresh.Json != null)
+            {
+                initLibraryBundlesBaseUrl(refresh.Json);
+            }
+            else
+            {
+                SetBundlesBaseUrl(bundlesBaseUrl);
+            }
             successCallback(refresh.Document != null);
         }, errorCallback, finishCallback);
     }
 
-    public void initLibraryBundlesBaseUrl(JsonValue json)
+    public void initLibraryBundlesBaseUrl(JsonValue json) => SetBundlesBaseUrl(BundlesBaseUrlOf(json));
+
+    private void SetBundlesBaseUrl(string? documentBaseUrl) => library.bundlesBaseUrl = documentBaseUrl ?? Tools.GetServerUrl();
+
+    private static string? BundlesBaseUrlOf(JsonValue json) =>
+        json["extra"] is { IsObject: true } extra && extra["bundles_base_url"] is { IsString: true } baseUrl ? baseUrl.AsString : null;
+
+    /// <summary>The tag of the stored copy, none when there is no tag file or it cannot be read or sent as it is.</summary>
+    private static string? ReadTag(string tagPath)
     {
-        library.bundlesBaseUrl = Tools.GetServerUrl();
-        if (json["extra"] is { IsObject: true } extra && extra["bundles_base_url"] is { IsString: true } baseUrl)
+        try
         {
-            library.bundlesBaseUrl = baseUrl.AsString;
+            var file = new FileInfo(tagPath);
+            if (!file.Exists || file.Length is 0 or > MaxEntityTagBytes)
+            {
+                return null;
+            }
+            var tag = File.ReadAllText(tagPath, Encoding.UTF8);
+            return tag.AsSpan().IndexOfAny('\r', '\n', '\0') < 0 ? tag : null;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
-    private void StoreInBackground(byte[] text)
+    private void StoreInBackground(byte[] text, string? tag)
     {
-        var storedPath = GetServerDataJsonPath();
+        var (storedPath, tagPath) = (GetServerDataJsonPath(), GetServerDataTagPath());
         var store = ++storesStarted;
-        var writing = EngineServices.RunInBackground(() => AtomicFile.WriteBeside(storedPath, text));
-        StartTask(PutInPlaceOnceWritten(writing, store, storedPath));
+        var writing = EngineServices.RunInBackground(() => WriteBeside(storedPath, text, tagPath, tag));
+        StartTask(PutInPlaceOnceWritten(writing, store, storedPath, tagPath));
     }
 
-    private IEnumerator PutInPlaceOnceWritten(Task<string> writing, int store, string storedPath)
+    /// <summary>Writes the document and its tag beside their files, to be moved there.</summary>
+    private static (string Document, string? Tag) WriteBeside(string storedPath, byte[] text, string tagPath, string? tag)
+    {
+        var document = AtomicFile.WriteBeside(storedPath, text);
+        try
+        {
+            return (document, tag == null ? null : AtomicFile.WriteBeside(tagPath, Encoding.UTF8.GetBytes(tag)));
+        }
+        catch
+        {
+            File.Delete(document);
+            throw;
+        }
+    }
+
+    /// <summary>Puts the written document and its tag in place. The old tag goes first and the new one comes last, so that a
+    /// crash in between leaves a stored copy without a tag, never a tag of another document.</summary>
+    private IEnumerator PutInPlaceOnceWritten(Task<(string Document, string? Tag)> writing, int store, string storedPath, string tagPath)
     {
         while (!writing.IsCompleted)
         {
@@ -160,20 +221,27 @@ public sealed class ServerInterface : Component
         try
         {
             var written = writing.GetAwaiter().GetResult();
-            if (store != storesStarted)
-            {
-                // A later refresh's document is installed: it is the one to store.
-                File.Delete(written);
-                yield break;
-            }
             try
             {
-                File.Move(written, storedPath, overwrite: true);
+                if (store != storesStarted)
+                {
+                    // A later refresh's document is installed: it is the one to store.
+                    yield break;
+                }
+                File.Delete(tagPath);
+                File.Move(written.Document, storedPath, overwrite: true);
+                if (written.Tag != null)
+                {
+                    File.Move(written.Tag, tagPath, overwrite: true);
+                }
             }
-            catch
+            finally
             {
-                File.Delete(written);
-                throw;
+                File.Delete(written.Document);
+                if (written.Tag != null)
+                {
+                    File.Delete(written.Tag);
+                }
             }
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
@@ -182,11 +250,14 @@ public sealed class ServerInterface : Component
         }
     }
 
-    /// <summary>A server's document read in the background, with its catalogue built when it is news.</summary>
-    private sealed record Refresh(JsonValue Json, byte[] Text, PreparedDocument? Document)
+    /// <summary>A server's document read in the background, with its catalogue built when it is news; no document at all when
+    /// the server answered that the installed one is current.</summary>
+    private sealed record Refresh(JsonValue? Json, byte[] Text, PreparedDocument? Document)
     {
-        public static Refresh Prepare(ServerInterface store, JsonValue json, byte[] text, string? installed, string serverUrl) =>
-            new(json, text, json.RequireText("last_modification") == installed ? null : store.Prepare(json, serverUrl));
+        public static readonly Refresh NotModified = new(null, [], null);
+
+        public static Refresh Prepare(ServerInterface store, JsonValue json, byte[] text, string? tag, string? installed, string serverUrl) =>
+            new(json, text, json.RequireText("last_modification") == installed ? null : store.Prepare(json, serverUrl, tag));
     }
 
     public static string GetAppDataServerUrl() => Tools.CombinePaths(Tools.GetServerUrl(), "api", app_data_v3);
@@ -194,4 +265,7 @@ public sealed class ServerInterface : Component
     public static string GetBuiltInAppDataPath() => Tools.CombinePaths(Engine.Folders.BuiltInDataPath, app_data_v3);
 
     public static string GetServerDataJsonPath() => Tools.CombinePaths(Engine.Folders.PersistentDataPath, app_data_v3);
+
+    /// <summary>The catalogue server's entity tag of the stored copy, beside it; there is none when its tag is not known.</summary>
+    public static string GetServerDataTagPath() => GetServerDataJsonPath() + ".etag";
 }

@@ -38,10 +38,20 @@ public sealed class ServerInterfaceTests : IDisposable
 
     private string StoredPath => app.DataPath("app_data_v3.json");
 
-    private void Refresh()
+    private string TagPath => app.DataPath("app_data_v3.json.etag");
+
+    private const string DocumentPath = "/api/app_data_v3.json";
+
+    /// <summary>Waits for the stored copy and its tag to be what a refresh put in place (they are written in the background).</summary>
+    private void WaitUntilStored(string document, string? tag) =>
+        app.RunUntil(() => File.ReadAllText(StoredPath) == document && (tag == null ? !File.Exists(TagPath) : File.Exists(TagPath) && File.ReadAllText(TagPath) == tag));
+
+    private void Refresh() => Refresh(store);
+
+    private void Refresh(ServerInterface on)
     {
         var finished = false;
-        store.UpdateFromServer(hasNews => outcomes.Add("news " + hasNews), error => outcomes.Add("error " + error), () => finished = true);
+        on.UpdateFromServer(hasNews => outcomes.Add("news " + hasNews), error => outcomes.Add("error " + error), () => finished = true);
         app.RunUntil(() => finished);
         outcomes.Add("finish");
     }
@@ -97,6 +107,96 @@ public sealed class ServerInterfaceTests : IDisposable
         Assert.Equal(server.BaseUrl, store.library.bundlesBaseUrl);
         // Stored after the callbacks, once on disk: the text as the server sent it.
         app.RunUntil(() => File.ReadAllText(StoredPath) == document);
+    }
+
+    [Fact]
+    public void AnUnchangedDocumentIsAskedForWithItsTagAndCostsA304()
+    {
+        var first = AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-2", extra: ""","extra":{"bundles_base_url":"https://cdn.example/b"}""");
+        server.Answer(DocumentPath, first, entityTag: "\"t1\"");
+        Refresh();
+        WaitUntilStored(first, "\"t1\"");
+        var written = File.GetLastWriteTimeUtc(StoredPath);
+        store.library.bundlesBaseUrl = "somewhere else";
+
+        Refresh();
+
+        Assert.Equal(["news True", "finish", "news False", "finish"], outcomes);
+        Assert.Equal([null, "\"t1\""], server.IfNoneMatchReceived);
+        Assert.Equal("https://cdn.example/b", store.library.bundlesBaseUrl);
+        Assert.Equal(["b"], store.library.books.Select(book => book.path));
+        Assert.Equal("stamp-2", store.lastModif);
+        Assert.Equal((first, written, "\"t1\""), (File.ReadAllText(StoredPath), File.GetLastWriteTimeUtc(StoredPath), File.ReadAllText(TagPath)));
+
+        var second = AppData($$""" "c": {{Book("c", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-3");
+        server.Answer(DocumentPath, second, entityTag: "W/\"t2\"");
+        Refresh();
+
+        Assert.Equal(["news True", "finish"], outcomes[4..]);
+        Assert.Equal("\"t1\"", server.IfNoneMatchReceived[2]);
+        Assert.Equal(["c"], store.library.books.Select(book => book.path));
+        Assert.Equal(server.BaseUrl, store.library.bundlesBaseUrl);
+        WaitUntilStored(second, "W/\"t2\"");
+    }
+
+    [Fact]
+    public void TheNextStartAsksWithTheStoredCopysTag()
+    {
+        var document = AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-2", extra: ""","extra":{"bundles_base_url":"https://cdn.example/b"}""");
+        server.Answer(DocumentPath, document, entityTag: "\"t1\"");
+        Refresh();
+        WaitUntilStored(document, "\"t1\"");
+
+        var next = Engine.Scene.CreateObject("ServerInterface").AddComponent<ServerInterface>();
+        next.library = Engine.Scene.CreateObject("Library").AddComponent<Library>();
+        next.translation = store.translation;
+        next.InstallStoredDocument();
+        Refresh(next);
+
+        Assert.Equal(["news True", "finish", "news False", "finish"], outcomes);
+        Assert.Equal([null, "\"t1\""], server.IfNoneMatchReceived);
+        Assert.Equal(["b"], next.library.books.Select(book => book.path));
+        Assert.Equal("https://cdn.example/b", next.library.bundlesBaseUrl);
+        Assert.Equal((document, "\"t1\""), (File.ReadAllText(StoredPath), File.ReadAllText(TagPath)));
+    }
+
+    [Fact]
+    public void AServerThatIgnoresTheTagIsAnsweredAsBefore()
+    {
+        var document = AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-2");
+        server.Answer(DocumentPath, document, entityTag: "\"t1\"");
+        Refresh();
+        WaitUntilStored(document, "\"t1\"");
+
+        // The same stamp again, now without tags: whatever the text, the stored copy and its tag are kept.
+        server.Answer(DocumentPath, AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-2", extra: ""","extra":{"bundles_base_url":"https://cdn.example/b"}"""));
+        Refresh();
+        Assert.Equal(["news True", "finish", "news False", "finish"], outcomes);
+        Assert.Equal("https://cdn.example/b", store.library.bundlesBaseUrl);
+        Assert.Equal((document, "\"t1\""), (File.ReadAllText(StoredPath), File.ReadAllText(TagPath)));
+
+        var changed = AppData($$""" "c": {{Book("c", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-3");
+        server.Answer(DocumentPath, changed);
+        Refresh();
+
+        Assert.Equal([null, "\"t1\"", "\"t1\""], server.IfNoneMatchReceived);
+        Assert.Equal(["c"], store.library.books.Select(book => book.path));
+        WaitUntilStored(changed, null);
+    }
+
+    [Fact]
+    public void ATagLeftWithoutItsStoredCopyIsNotSent()
+    {
+        File.Delete(StoredPath);
+        File.WriteAllText(TagPath, "\"t1\"");
+        server.Answer(DocumentPath, AppData("", stamp: "built-in"), entityTag: "\"t1\"");
+
+        store.InstallStoredDocument();
+        Refresh();
+
+        Assert.Equal(["news False", "finish"], outcomes);
+        Assert.Equal([null], server.IfNoneMatchReceived);
+        Assert.False(File.Exists(TagPath));
     }
 
     [Fact]
@@ -163,6 +263,7 @@ public sealed class ServerInterfaceTests : IDisposable
     {
         _ = named;
         File.WriteAllText(StoredPath, document);
+        File.WriteAllText(TagPath, "\"t1\"");
 
         store.InstallStoredDocument();
 
@@ -172,10 +273,12 @@ public sealed class ServerInterfaceTests : IDisposable
         Assert.Contains(app.LogTexts(Platform.Diagnostics.LogLevel.Error), line => line.StartsWith("Cannot install the stored app data", StringComparison.Ordinal));
         Assert.Equal(document, File.ReadAllText(Assert.Single(Directory.GetFiles(app.Folders.PersistentDataPath, "app_data_v3.json.damaged-*"))));
         Assert.Contains("\"built-in\"", File.ReadAllText(StoredPath));
+        Assert.False(File.Exists(TagPath));
 
-        server.Answer("/api/app_data_v3.json", AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "built-in"));
+        server.Answer("/api/app_data_v3.json", AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "built-in"), entityTag: "\"t1\"");
         Refresh();
         Assert.Equal(["news True", "finish"], outcomes);
+        Assert.Equal([null], server.IfNoneMatchReceived);
         Assert.Equal(["b"], store.library.books.Select(book => book.path));
 
         File.WriteAllText(StoredPath, document);
