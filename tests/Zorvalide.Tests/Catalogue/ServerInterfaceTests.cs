@@ -184,6 +184,63 @@ public sealed class ServerInterfaceTests : IDisposable
         WaitUntilStored(changed, null);
     }
 
+    [Theory]
+    [InlineData(true, "\"t1\"\n\"t1-br\"")]
+    [InlineData(false, "\"t1\"")]
+    public void AnotherTagOfTheStoredTextIsKeptBesideTheFirst(bool sameText, string tagsKept)
+    {
+        var document = AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-2");
+        server.Answer(DocumentPath, document, entityTag: "\"t1\"");
+        Refresh();
+        WaitUntilStored(document, "\"t1\"");
+
+        // The same stamp in another coding (its own tag), or with another text.
+        server.Answer(DocumentPath, sameText ? document : document.Replace("Hello", "Hi", StringComparison.Ordinal), entityTag: "\"t1-br\"");
+        Refresh();
+        Refresh();
+
+        Assert.Equal(["news True", "finish", "news False", "finish", "news False", "finish"], outcomes);
+        Assert.Equal([null, "\"t1\"", sameText ? "\"t1\", \"t1-br\"" : "\"t1\""], server.IfNoneMatchReceived);
+        Assert.Equal((document, tagsKept), (File.ReadAllText(StoredPath), File.ReadAllText(TagPath)));
+        Assert.Empty(Directory.GetFiles(app.Folders.PersistentDataPath, "*.tmp"));
+    }
+
+    [Fact]
+    public void TheCatalogueServerAnswersTheTagsTheAppKeptWith304()
+    {
+        using var site = new CatalogueSite(app);
+        site.Document(CatalogueSite.Book("dinos", CatalogueSite.Edition("dinos", "fr", "fr", 101)), stamp: "stamp-2");
+        Refresh();
+        app.RunUntil(() => File.Exists(TagPath));
+        // The server tags each coding apart and prefers Brotli once it has made it: the tag of the first answer may be another's.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Served(null).Tag?.EndsWith("-br\"", StringComparison.Ordinal) != true && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+        }
+        Refresh();
+        Refresh();
+
+        Assert.Equal(["news True", "finish", "news False", "finish", "news False", "finish"], outcomes);
+        var kept = File.ReadAllText(TagPath).Split('\n');
+        Assert.Contains(kept, tag => tag.EndsWith("-br\"", StringComparison.Ordinal));
+        Assert.Equal(304, Served(string.Join(", ", kept)).Status);
+        Assert.Equal(200, Served("\"another\"").Status);
+    }
+
+    /// <summary>The status and tag of the app-data document's answer to a GET with that If-None-Match.</summary>
+    private (long Status, string? Tag) Served(string? ifNoneMatch)
+    {
+        using var request = WebRequest.Get(ServerInterface.GetAppDataServerUrl());
+        if (ifNoneMatch != null)
+        {
+            request.SetRequestHeader("If-None-Match", ifNoneMatch);
+        }
+        request.Send();
+        app.RunUntil(() => request.IsDone);
+        return (request.ResponseCode, request.GetResponseHeader("ETag"));
+    }
+
     [Fact]
     public void ATagLeftWithoutItsStoredCopyIsNotSent()
     {

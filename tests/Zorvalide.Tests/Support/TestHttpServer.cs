@@ -5,7 +5,7 @@ using System.Text;
 namespace Zorvalide.Tests.Support;
 
 /// <summary>A real HTTP server on 127.0.0.1 answering each path with what a test registered; 404 otherwise. An answer
-/// registered with an entity tag carries it, and is 304 to a request whose If-None-Match is that tag. It listens on a port the system gives it, so servers of tests running side by side never meet.</summary>
+/// registered with an entity tag carries it, and is 304 to a request whose If-None-Match names that tag. It listens on a port the system gives it, so servers of tests running side by side never meet.</summary>
 public sealed class TestHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
@@ -91,7 +91,7 @@ public sealed class TestHttpServer : IDisposable
                 hold = holds.TryGetValue(path, out var held) ? held : null;
             }
             var tagLine = answer.Tag == null ? "" : $"ETag: {answer.Tag}\r\n";
-            if (answer.Tag != null && ifNoneMatch == answer.Tag)
+            if (answer.Tag != null && ifNoneMatch?.Split(',').Any(tag => tag.Trim() == answer.Tag) == true)
             {
                 await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 304 Not Modified\r\n{tagLine}Connection: close\r\n\r\n"), stopping.Token);
                 return;
