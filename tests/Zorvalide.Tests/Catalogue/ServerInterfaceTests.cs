@@ -42,6 +42,18 @@ public sealed class ServerInterfaceTests : IDisposable
 
     private const string DocumentPath = "/api/app_data_v3.json";
 
+    private const string CdnExtra = ""","extra":{"bundles_base_url":"https://cdn.example/b"}""";
+
+    /// <summary>A first refresh that stores book "b" at "stamp-2" with the tag "t1"; gives the document.</summary>
+    private string StoreTaggedDocument(string extra = "")
+    {
+        var document = AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-2", extra: extra);
+        server.Answer(DocumentPath, document, entityTag: "\"t1\"");
+        Refresh();
+        WaitUntilStored(document, "\"t1\"");
+        return document;
+    }
+
     /// <summary>Waits for the stored copy and its tag to be what a refresh put in place (they are written in the background).</summary>
     private void WaitUntilStored(string document, string? tag) =>
         app.RunUntil(() => File.ReadAllText(StoredPath) == document && (tag == null ? !File.Exists(TagPath) : File.Exists(TagPath) && File.ReadAllText(TagPath) == tag));
@@ -112,10 +124,7 @@ public sealed class ServerInterfaceTests : IDisposable
     [Fact]
     public void AnUnchangedDocumentIsAskedForWithItsTagAndCostsA304()
     {
-        var first = AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-2", extra: ""","extra":{"bundles_base_url":"https://cdn.example/b"}""");
-        server.Answer(DocumentPath, first, entityTag: "\"t1\"");
-        Refresh();
-        WaitUntilStored(first, "\"t1\"");
+        var first = StoreTaggedDocument(CdnExtra);
         var written = File.GetLastWriteTimeUtc(StoredPath);
         store.library.bundlesBaseUrl = "somewhere else";
 
@@ -142,10 +151,7 @@ public sealed class ServerInterfaceTests : IDisposable
     [Fact]
     public void TheNextStartAsksWithTheStoredCopysTag()
     {
-        var document = AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-2", extra: ""","extra":{"bundles_base_url":"https://cdn.example/b"}""");
-        server.Answer(DocumentPath, document, entityTag: "\"t1\"");
-        Refresh();
-        WaitUntilStored(document, "\"t1\"");
+        var document = StoreTaggedDocument(CdnExtra);
 
         var next = Engine.Scene.CreateObject("ServerInterface").AddComponent<ServerInterface>();
         next.library = Engine.Scene.CreateObject("Library").AddComponent<Library>();
@@ -163,13 +169,10 @@ public sealed class ServerInterfaceTests : IDisposable
     [Fact]
     public void AServerThatIgnoresTheTagIsAnsweredAsBefore()
     {
-        var document = AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-2");
-        server.Answer(DocumentPath, document, entityTag: "\"t1\"");
-        Refresh();
-        WaitUntilStored(document, "\"t1\"");
+        var document = StoreTaggedDocument();
 
         // The same stamp again, now without tags: whatever the text, the stored copy and its tag are kept.
-        server.Answer(DocumentPath, AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-2", extra: ""","extra":{"bundles_base_url":"https://cdn.example/b"}"""));
+        server.Answer(DocumentPath, document[..^1] + CdnExtra + "}");
         Refresh();
         Assert.Equal(["news True", "finish", "news False", "finish"], outcomes);
         Assert.Equal("https://cdn.example/b", store.library.bundlesBaseUrl);
@@ -189,10 +192,7 @@ public sealed class ServerInterfaceTests : IDisposable
     [InlineData(false, "\"t1\"")]
     public void AnotherTagOfTheStoredTextIsKeptBesideTheFirst(bool sameText, string tagsKept)
     {
-        var document = AppData($$""" "b": {{Book("b", $$""" "en": {{Edition("en")}} """)}} """, stamp: "stamp-2");
-        server.Answer(DocumentPath, document, entityTag: "\"t1\"");
-        Refresh();
-        WaitUntilStored(document, "\"t1\"");
+        var document = StoreTaggedDocument();
 
         // The same stamp in another coding (its own tag), or with another text.
         server.Answer(DocumentPath, sameText ? document : document.Replace("Hello", "Hi", StringComparison.Ordinal), entityTag: "\"t1-br\"");
