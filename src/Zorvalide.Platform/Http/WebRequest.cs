@@ -12,7 +12,8 @@ namespace Zorvalide.Platform.Http;
 /// its results are read once <see cref="IsDone"/>. Disposing releases it, cancelling it when still running.
 /// The connect time-out, the idle time-out and the body bound are those of the current services'
 /// <see cref="HttpSettings"/> when it is sent. Addresses are http or https only; the app's own files are
-/// read through <see cref="GetLocalFile"/>.
+/// read through <see cref="GetLocalFile"/>. A 304 answer (to a request sent with If-None-Match, say) is done
+/// without error and without data: the caller's copy is current.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -26,6 +27,7 @@ public sealed class WebRequest : IDisposable
     private readonly MultipartForm? form;
     private readonly bool local;
     private readonly long? ownMaxBodyBytes;
+    private readonly List<KeyValuePair<string, string>> requestHeaders = [];
     private CancellationTokenSource? cancellation;
     private Task? transfer;
     private long maxBodyBytes;
@@ -44,6 +46,7 @@ public sealed class WebRequest : IDisposable
     private string? error;
     private long responseCode;
     private byte[] data = [];
+    private Dictionary<string, string>? responseHeaders;
 
     private WebRequest(HttpMethod method, string url, string? destinationPath, MultipartForm? form, bool local = false, long? maxBodyBytes = null)
     {
@@ -74,6 +77,37 @@ public sealed class WebRequest : IDisposable
     public static WebRequest GetLocalFile(string path) => new(HttpMethod.Get, path, null, null, local: true);
 
     public string Url { get; }
+
+    /// <summary>Sends the header <paramref name="name"/> with the request, in place of a value set for it before. Set before
+    /// <see cref="Send"/>; a read of a local file has no headers.</summary>
+    /// <exception cref="ArgumentException">The name is not that of a request header, or the value holds a line break or NUL.</exception>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (cancellation != null)
+        {
+            throw new InvalidOperationException("Request headers are set before the request is sent.");
+        }
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+        {
+            throw new ArgumentException("A header value holds no line break or NUL.", nameof(value));
+        }
+        using (var probe = new HttpRequestMessage())
+        {
+            if (!probe.Headers.TryAddWithoutValidation(name, value))
+            {
+                throw new ArgumentException($"\"{name}\" is not the name of a request header.", nameof(name));
+            }
+        }
+        requestHeaders.RemoveAll(header => string.Equals(header.Key, name, StringComparison.OrdinalIgnoreCase));
+        requestHeaders.Add(new(name, value));
+    }
+
+    /// <summary>The answer's header <paramref name="name"/> as the server wrote it (several values joined with ", "); none
+    /// until the request is done, or when the answer has no such header.</summary>
+    public string? GetResponseHeader(string name) =>
+        done && responseHeaders != null && responseHeaders.TryGetValue(name, out var value) ? value : null;
 
     /// <summary>Starts the transfer; returns at once.</summary>
     public void Send()
@@ -213,10 +247,20 @@ public sealed class WebRequest : IDisposable
             Interlocked.Exchange(ref uploadLength, body.Length);
             message.Content = new UploadContent(this, body, contentType);
         }
+        foreach (var (name, value) in requestHeaders)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
         using var response = await httpClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
         Interlocked.Exchange(ref responseCode, (long)response.StatusCode);
+        responseHeaders = HeadersOf(response);
         Volatile.Write(ref headersReceived, 1);
         KeepAlive();
+        if (response.StatusCode == HttpStatusCode.NotModified)
+        {
+            // No body, whatever length it declares (that of the representation the caller holds), and no file replaced.
+            return;
+        }
         var declared = response.Content.Headers.ContentLength ?? -1;
         if (declared > maxBodyBytes)
         {
@@ -238,6 +282,16 @@ public sealed class WebRequest : IDisposable
         {
             data = await ReadToMemoryAsync(stream, token);
         }
+    }
+
+    private static Dictionary<string, string> HeadersOf(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.NonValidated.Concat(response.Content.Headers.NonValidated))
+        {
+            headers[name] = values.ToString();
+        }
+        return headers;
     }
 
     private async Task ReadLocalFileAsync(CancellationToken token)

@@ -151,15 +151,24 @@ public static partial class Tools
         Log.Info(postString + " " + GetGlobalVariable().stopWatch.Elapsed.ToString(@"ss\:fffffff", CultureInfo.InvariantCulture));
 
     /// <summary>Fetches the JSON document at <paramref name="url"/> as a step-wise task on <paramref name="runner"/>: the answer is parsed and
-    /// given to <paramref name="prepare"/> in the background with the text it was parsed from (which nothing may change), and what that gives goes to <paramref name="successCallback"/> on the frame thread.</summary>
+    /// given to <paramref name="prepare"/> in the background with the text it was parsed from (which nothing may change) and the answer's
+    /// entity tag, and what that gives goes to <paramref name="successCallback"/> on the frame thread.</summary>
+    /// <param name="entityTag">The tag of the caller's copy, sent as If-None-Match; a 304 answer then gives <paramref name="successCallback"/>
+    /// <paramref name="notModified"/>, with nothing parsed. None: a plain GET.</param>
     /// <remarks>A transfer that fails reports the transport's text; an answer that does not parse, or that <paramref name="prepare"/> or
     /// <paramref name="successCallback"/> fails on, reports "Invalid data from request" followed by the error. <paramref name="finishCallback"/> runs last.</remarks>
-    public static void WebRequestJson<T>(Component runner, string url, Func<JsonValue, byte[], T> prepare, Action<T> successCallback, Action<string> errorCallback, Action finishCallback) =>
-        runner.StartTask(DoWebRequestJson(url, prepare, successCallback, errorCallback, finishCallback));
+    public static void WebRequestJson<T>(Component runner, string url, string? entityTag, T notModified, Func<JsonValue, byte[], string?, T> prepare,
+        Action<T> successCallback, Action<string> errorCallback, Action finishCallback) =>
+        runner.StartTask(DoWebRequestJson(url, entityTag, notModified, prepare, successCallback, errorCallback, finishCallback));
 
-    private static IEnumerator DoWebRequestJson<T>(string url, Func<JsonValue, byte[], T> prepare, Action<T> successCallback, Action<string> errorCallback, Action finishCallback)
+    private static IEnumerator DoWebRequestJson<T>(string url, string? entityTag, T notModified, Func<JsonValue, byte[], string?, T> prepare,
+        Action<T> successCallback, Action<string> errorCallback, Action finishCallback)
     {
         using var request = WebRequest.Get(url, MaxDocumentBytes);
+        if (entityTag != null)
+        {
+            request.SetRequestHeader("If-None-Match", entityTag);
+        }
         request.Send();
         while (!request.IsDone)
         {
@@ -171,15 +180,20 @@ public static partial class Tools
         }
         else
         {
-            var data = request.Data;
-            var preparing = EngineServices.RunInBackground(() => prepare(JsonValue.ParseInPlace(data, MaxDocumentBytes), data));
-            while (!preparing.IsCompleted)
+            // A 304 answers only a request that named the caller's copy.
+            Task<T>? preparing = null;
+            if (entityTag == null || request.ResponseCode != 304)
             {
-                yield return null;
+                var (data, tag) = (request.Data, request.GetResponseHeader("ETag"));
+                preparing = EngineServices.RunInBackground(() => prepare(JsonValue.ParseInPlace(data, MaxDocumentBytes), data, tag));
+                while (!preparing.IsCompleted)
+                {
+                    yield return null;
+                }
             }
             try
             {
-                successCallback(preparing.GetAwaiter().GetResult());
+                successCallback(preparing == null ? notModified : preparing.GetAwaiter().GetResult());
             }
             catch (Exception error)
             {

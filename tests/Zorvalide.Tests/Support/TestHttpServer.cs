@@ -4,12 +4,12 @@ using System.Text;
 
 namespace Zorvalide.Tests.Support;
 
-/// <summary>A real HTTP server on 127.0.0.1 answering each path with what a test registered; 404 otherwise.
-/// It listens on a port the system gives it, so servers of tests running side by side never meet.</summary>
+/// <summary>A real HTTP server on 127.0.0.1 answering each path with what a test registered; 404 otherwise. An answer
+/// registered with an entity tag carries it, and is 304 to a request whose If-None-Match names that tag. It listens on a port the system gives it, so servers of tests running side by side never meet.</summary>
 public sealed class TestHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly Dictionary<string, (int Status, byte[] Body, string ContentType)> routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Status, byte[] Body, string ContentType, string? Tag)> routes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int SentFirst, Task Release)> holds = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stopping = new();
     private readonly Task serving;
@@ -28,14 +28,17 @@ public sealed class TestHttpServer : IDisposable
 
     public List<string> RequestedPaths { get; } = [];
 
-    public void Answer(string path, string body, int status = 200, string contentType = "application/json") =>
-        Answer(path, Encoding.UTF8.GetBytes(body), status, contentType);
+    /// <summary>The If-None-Match of each request, in the order of <see cref="RequestedPaths"/>; null where there was none.</summary>
+    public List<string?> IfNoneMatchReceived { get; } = [];
 
-    public void Answer(string path, byte[] body, int status = 200, string contentType = "application/octet-stream")
+    public void Answer(string path, string body, int status = 200, string contentType = "application/json", string? entityTag = null) =>
+        Answer(path, Encoding.UTF8.GetBytes(body), status, contentType, entityTag);
+
+    public void Answer(string path, byte[] body, int status = 200, string contentType = "application/octet-stream", string? entityTag = null)
     {
         lock (routes)
         {
-            routes[path] = (status, body, contentType);
+            routes[path] = (status, body, contentType, entityTag);
         }
     }
 
@@ -45,7 +48,7 @@ public sealed class TestHttpServer : IDisposable
     {
         lock (routes)
         {
-            routes[path] = (200, body, "application/octet-stream");
+            routes[path] = (200, body, "application/octet-stream", null);
             holds[path] = (sentFirst, release);
         }
     }
@@ -74,20 +77,26 @@ public sealed class TestHttpServer : IDisposable
         try
         {
             var stream = client.GetStream();
-            var path = await ReadRequestPathAsync(stream);
-            if (path == null)
+            if (await ReadRequestAsync(stream) is not ({ } path, var ifNoneMatch))
             {
                 return;
             }
-            (int Status, byte[] Body, string ContentType) answer;
+            (int Status, byte[] Body, string ContentType, string? Tag) answer;
             (int SentFirst, Task Release)? hold;
             lock (routes)
             {
                 RequestedPaths.Add(path);
-                answer = routes.TryGetValue(path, out var found) ? found : (404, "Not Found"u8.ToArray(), "text/plain");
+                IfNoneMatchReceived.Add(ifNoneMatch);
+                answer = routes.TryGetValue(path, out var found) ? found : (404, "Not Found"u8.ToArray(), "text/plain", null);
                 hold = holds.TryGetValue(path, out var held) ? held : null;
             }
-            var head = $"HTTP/1.1 {answer.Status} {ReasonPhrase(answer.Status)}\r\nContent-Type: {answer.ContentType}\r\n"
+            var tagLine = answer.Tag == null ? "" : $"ETag: {answer.Tag}\r\n";
+            if (answer.Tag != null && ifNoneMatch?.Split(',').Any(tag => tag.Trim() == answer.Tag) == true)
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 304 Not Modified\r\n{tagLine}Connection: close\r\n\r\n"), stopping.Token);
+                return;
+            }
+            var head = $"HTTP/1.1 {answer.Status} {ReasonPhrase(answer.Status)}\r\nContent-Type: {answer.ContentType}\r\n{tagLine}"
                 + $"Content-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stopping.Token);
             var sent = 0;
@@ -109,8 +118,9 @@ public sealed class TestHttpServer : IDisposable
         }
     }
 
-    /// <summary>The path of the request line ("GET /a/b?x HTTP/1.1" gives "/a/b"), once the whole head has arrived.</summary>
-    private async Task<string?> ReadRequestPathAsync(NetworkStream stream)
+    /// <summary>The path of the request line ("GET /a/b?x HTTP/1.1" gives "/a/b") and the If-None-Match header, once the whole
+    /// head has arrived.</summary>
+    private async Task<(string Path, string? IfNoneMatch)?> ReadRequestAsync(NetworkStream stream)
     {
         var head = new List<byte>();
         var buffer = new byte[4096];
@@ -123,8 +133,11 @@ public sealed class TestHttpServer : IDisposable
             }
             head.AddRange(buffer.AsSpan(0, read));
         }
-        var requestLine = Encoding.ASCII.GetString([.. head]).Split("\r\n")[0].Split(' ');
-        return requestLine.Length < 2 ? null : requestLine[1].Split('?')[0];
+        var lines = Encoding.ASCII.GetString([.. head]).Split("\r\n");
+        var requestLine = lines[0].Split(' ');
+        var ifNoneMatch = lines.Skip(1).Select(line => line.Split(':', 2)).FirstOrDefault(field => field.Length == 2
+            && field[0].Trim().Equals("If-None-Match", StringComparison.OrdinalIgnoreCase))?[1].Trim();
+        return requestLine.Length < 2 ? null : (requestLine[1].Split('?')[0], ifNoneMatch);
     }
 
     private static string ReasonPhrase(int status) => status switch
