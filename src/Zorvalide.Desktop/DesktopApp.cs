@@ -26,42 +26,19 @@ internal static class DesktopApp
     public static async Task<int> RunAsync(DesktopOptions options, Action<Scene>? beforeBuild = null)
     {
         using var fonts = new FontLibrary();
-        var fontsRead = fonts.Get(FontLibrary.All).PreloadAsync();
-
         var folders = DataFolders.ForDesktop(options.DataDirectory);
         // The app takes its data folders as given, as on the phone where they always exist.
         Directory.CreateDirectory(folders.PersistentDataPath);
         Directory.CreateDirectory(folders.CachePath);
         using var analytics = new HitSender(null, TimeSpan.FromSeconds(30));
         var clock = new FrameClock();
-        using var webcams = new SdlCamera(clock);
-        using var filePicker = new SdlFilePicker();
-        var services = new EngineServices
-        {
-            Folders = folders,
-            Preferences = new PreferenceStore(Path.Combine(folders.PersistentDataPath, "prefs.json")),
-            Analytics = analytics,
-            Audio = new AudioMixer(),
-            Cameras = options.CameraImage is { } photos ? new ImageCamera(photos, clock: clock) : webcams,
-            FilePicker = filePicker,
-        };
+        var services = new EngineServices { Folders = folders, Analytics = analytics, Audio = new AudioMixer() };
         services.LogSinks.Add(new ConsoleLogSink());
         // The start-up below runs outside any frame: the app's services are current for all of it.
         using var current = services.Enter();
-        // First, since the scene's first frame waits for the embedded server to listen.
-        await using var catalogue = new CatalogueConnection();
-        var (serverUrl, serverListening) = catalogue.Start(options, folders);
-        AppSettings.ServerUrl = serverUrl;
-        using var speakers = SdlAudioOutput.Open(services.Audio);
-        // After the speakers, so that the recording devices come from the audio driver they settled on.
-        using var microphones = new SdlMicrophone();
-        services.Microphone = options.MicrophoneWav is { } voice ? new WavMicrophone(voice, clock) : microphones;
-        var host = new DesktopHostActivity(webcams, options.MicrophoneWav == null ? microphones : null);
-        services.Host = host;
-        using var video = host.Video;
         // The desktop has no store app: the app's store page opens in the browser.
         AppSettings.StoreUrl = "https://store.zorvalide.example/apps/com.zorvalide";
-
+        await using var catalogue = new CatalogueConnection();
         var device = new DesktopDevice();
         services.Device = device;
         var resources = new ResourceRegistry();
@@ -69,19 +46,37 @@ internal static class DesktopApp
         BuiltInScene3D.Register(resources);
         services.Resources = resources;
         var scene = new Scene(clock, services);
-        // The scene is built on another core while the window opens: the build touches no graphics, and the window
-        // needs the scene only for its first frame, which follows both.
-        var building = Task.Run(() =>
+
+        // Another core starts the embedded server and builds the scene while this thread opens the devices and the window:
+        // the build touches no graphics and no device (screens ask for cameras, microphones and the host only once shown),
+        // and the window needs the scene only for its first frame.
+        var starting = Task.Factory.StartNew(() =>
         {
-            fontsRead.GetAwaiter().GetResult();
+            // First, since the scene's first frame waits for the embedded server to listen.
+            var (serverUrl, listening) = catalogue.Start(options, folders);
+            AppSettings.ServerUrl = serverUrl;
+            services.Preferences = new PreferenceStore(Path.Combine(folders.PersistentDataPath, "prefs.json"));
+            fonts.Get(FontLibrary.All).PreloadAsync().GetAwaiter().GetResult();
             beforeBuild?.Invoke(scene);
             AppScene.Build();
             // The artwork the first screens have not loaded yet (the library's flags) is made on other cores meanwhile.
             _ = resources.MakeAheadInBackground();
-        });
+            return listening;
+        }, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
 
+        using var webcams = new SdlCamera(clock);
+        using var filePicker = new SdlFilePicker();
+        services.Cameras = options.CameraImage is { } photos ? new ImageCamera(photos, clock: clock) : webcams;
+        services.FilePicker = filePicker;
+        using var speakers = SdlAudioOutput.Open(services.Audio);
+        // After the speakers, so that the recording devices come from the audio driver they settled on.
+        using var microphones = new SdlMicrophone();
+        services.Microphone = options.MicrophoneWav is { } voice ? new WavMicrophone(voice, clock) : microphones;
+        var host = new DesktopHostActivity(webcams, options.MicrophoneWav == null ? microphones : null);
+        services.Host = host;
+        using var video = host.Video;
         using var window = DesktopWindow.Open(fonts);
-        building.GetAwaiter().GetResult();
+        var serverListening = starting.GetAwaiter().GetResult();
         if (window == null)
         {
             return 1;
