@@ -26,6 +26,7 @@ internal static class DesktopApp
     public static async Task<int> RunAsync(DesktopOptions options, Action<Scene>? beforeBuild = null)
     {
         using var fonts = new FontLibrary();
+        var fontsRead = fonts.Get(FontLibrary.All).PreloadAsync();
         var folders = DataFolders.ForDesktop(options.DataDirectory);
         // The app takes its data folders as given, as on the phone where they always exist.
         Directory.CreateDirectory(folders.PersistentDataPath);
@@ -47,16 +48,16 @@ internal static class DesktopApp
         services.Resources = resources;
         var scene = new Scene(clock, services);
 
-        // Another core starts the embedded server and builds the scene while this thread opens the devices and the window:
-        // the build touches no graphics and no device (screens ask for cameras, microphones and the host only once shown),
-        // and the window needs the scene only for its first frame.
+        // Another core starts the embedded server and builds the scene (once the font is read) while this thread opens
+        // the devices and the window: the build touches no graphics and no device (screens ask for cameras, microphones
+        // and the host only once shown), and the window needs the scene only for its first frame.
         var starting = Task.Factory.StartNew(() =>
         {
             // First, since the scene's first frame waits for the embedded server to listen.
             var (serverUrl, listening) = catalogue.Start(options, folders);
             AppSettings.ServerUrl = serverUrl;
             services.Preferences = new PreferenceStore(Path.Combine(folders.PersistentDataPath, "prefs.json"));
-            fonts.Get(FontLibrary.All).PreloadAsync().GetAwaiter().GetResult();
+            fontsRead.GetAwaiter().GetResult();
             beforeBuild?.Invoke(scene);
             AppScene.Build();
             // The artwork the first screens have not loaded yet (the library's flags) is made on other cores meanwhile.
