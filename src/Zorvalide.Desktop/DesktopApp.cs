@@ -39,7 +39,11 @@ internal static class DesktopApp
         using var current = services.Enter();
         // The desktop has no store app: the app's store page opens in the browser.
         AppSettings.StoreUrl = "https://store.zorvalide.example/apps/com.zorvalide";
+        // As early as it can: the scene's first frame waits for the embedded server to listen, and its first answer (to
+        // the connection's own warm-up) takes some 70 ms more than the next.
         await using var catalogue = new CatalogueConnection();
+        var (serverUrl, serverListening) = catalogue.Start(options, folders);
+        AppSettings.ServerUrl = serverUrl;
         var device = new DesktopDevice();
         services.Device = device;
         var resources = new ResourceRegistry();
@@ -48,22 +52,18 @@ internal static class DesktopApp
         services.Resources = resources;
         var scene = new Scene(clock, services);
 
-        // Another core starts the embedded server and builds the scene (once the font is read) while this thread opens
-        // the devices and the window: the build touches no graphics and no device (screens ask for cameras, microphones
-        // and the host only once shown), and the window needs the scene only for its first frame.
-        var starting = Task.Factory.StartNew(() =>
+        // Another core builds the scene (once the font is read) while this thread opens the devices and the window: the
+        // build touches no graphics and no device (screens ask for cameras, microphones and the host only once shown), and
+        // the window needs the scene only for its first frame.
+        var building = Task.Run(() =>
         {
-            // First, since the scene's first frame waits for the embedded server to listen.
-            var (serverUrl, listening) = catalogue.Start(options, folders);
-            AppSettings.ServerUrl = serverUrl;
             services.Preferences = new PreferenceStore(Path.Combine(folders.PersistentDataPath, "prefs.json"));
             fontsRead.GetAwaiter().GetResult();
             beforeBuild?.Invoke(scene);
             AppScene.Build();
             // The artwork the first screens have not loaded yet (the library's flags) is made on other cores meanwhile.
             _ = resources.MakeAheadInBackground();
-            return listening;
-        }, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
+        });
 
         using var webcams = new SdlCamera(clock);
         using var filePicker = new SdlFilePicker();
@@ -77,7 +77,7 @@ internal static class DesktopApp
         services.Host = host;
         using var video = host.Video;
         using var window = DesktopWindow.Open(fonts);
-        var serverListening = starting.GetAwaiter().GetResult();
+        building.GetAwaiter().GetResult();
         if (window == null)
         {
             return 1;
