@@ -16,8 +16,6 @@ internal sealed class JsonTextBuilder(int capacity)
 
     public override string ToString() => Encoding.UTF8.GetString(buffer, 0, length);
 
-    public byte[] ToArray() => buffer.AsSpan(0, length).ToArray();
-
     /// <summary>Refuses what could not be read back, and cycles: a container at <paramref name="depth"/> levels below the root.</summary>
     internal static void CheckDepth(int depth)
     {

@@ -299,16 +299,16 @@ public sealed class JsonValue
     }
 
     /// <summary>The compact JSON text of this value.</summary>
-    public string ToJson() => kind == JsonKind.None ? "" : Written().ToString();
-
-    /// <summary>The compact JSON text of this value in UTF-8, as a file holds it: <see cref="ToJson"/> without making a string.</summary>
-    public byte[] ToUtf8Json() => kind == JsonKind.None ? [] : Written().ToArray();
-
-    private JsonTextBuilder Written()
+    public string ToJson()
     {
+        if (kind == JsonKind.None)
+        {
+            return "";
+        }
+
         var builder = new JsonTextBuilder(tape == null ? 256 : Math.Min(tape.Bytes.Length, 1 << 20));
         WriteTo(builder, 0);
-        return builder;
+        return builder.ToString();
     }
 
     public override string ToString() => ToJson();

@@ -27,10 +27,8 @@ public sealed class ServerInterface : Component
     /// <summary>The installed document's "extra" → "bundles_base_url", for a refresh that the server answers with 304.</summary>
     private string? installedBundlesBaseUrl;
 
-    /// <summary>How many refreshed documents were sent to be stored: only the last one is put in place.</summary>
-    private int storesStarted;
-
-    /// <summary>How many installs were begun, and which of them installed the document that the stored copy holds (0: none).</summary>
+    /// <summary>How many installs were begun, and which of them installed the document that the stored copy holds (0: none).
+    /// A refreshed document is put in place only when no install began after its own.</summary>
     private int installs;
     private int storedInstall;
 
@@ -201,9 +199,9 @@ public sealed class ServerInterface : Component
     private void StoreInBackground(byte[] text, IReadOnlyList<string> tags)
     {
         var (storedPath, tagPath) = (GetServerDataJsonPath(), GetServerDataTagPath());
-        var (store, install) = (++storesStarted, installs);
+        var install = installs;
         var writing = EngineServices.RunInBackground(() => WriteBeside(storedPath, text, tagPath, tags));
-        StartTask(PutInPlaceOnceWritten(writing, store, install, storedPath, tagPath));
+        StartTask(PutInPlaceOnceWritten(writing, install, storedPath, tagPath));
     }
 
     /// <summary>Writes the document and its tag beside their files, to be moved there.</summary>
@@ -223,7 +221,7 @@ public sealed class ServerInterface : Component
 
     /// <summary>Puts the written document and its tag in place. The old tag goes first and the new one comes last, so that a
     /// crash in between leaves a stored copy without a tag, never a tag of another document.</summary>
-    private IEnumerator PutInPlaceOnceWritten(Task<(string Document, string? Tag)> writing, int store, int install, string storedPath, string tagPath)
+    private IEnumerator PutInPlaceOnceWritten(Task<(string Document, string? Tag)> writing, int install, string storedPath, string tagPath)
     {
         while (!writing.IsCompleted)
         {
@@ -234,9 +232,9 @@ public sealed class ServerInterface : Component
             var written = writing.GetAwaiter().GetResult();
             try
             {
-                if (store != storesStarted)
+                if (install != installs)
                 {
-                    // A later refresh's document is installed: it is the one to store.
+                    // A later document is installed: it is the one to store.
                     yield break;
                 }
                 File.Delete(tagPath);

@@ -25,7 +25,6 @@ public class JsonValueTests
 
         Assert.Equal(expected, value.AsString);
         Assert.Equal(json, value.ToJson());
-        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(json), value.ToUtf8Json());
     }
 
     [Fact]
