@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Zorvalide.Desktop;
@@ -9,8 +10,8 @@ namespace Zorvalide.Benchmarks;
 /// <summary>
 /// The desktop app, started as its executable starts it, with one more root object that writes how long after the
 /// process started the library was first drawn (its fade-in begun) and first showed whole with its catalogue's tiles,
-/// then ends it. `library-visible-time`
-/// followed by the executable's options; bench/desktop-timings runs it.
+/// then ends it. Each time is taken as the frame that shows it goes to be drawn (its drawing takes a few ms more).
+/// `library-visible-time` followed by the executable's options; bench/desktop-timings runs it.
 /// </summary>
 internal static class LibraryVisibleTime
 {
@@ -22,13 +23,17 @@ internal static class LibraryVisibleTime
         private LibraryCanvas? library;
         private bool appeared;
 
-        protected internal override void Update()
+        // The fades step at the end of the frame, after the updates: the library is looked at once they have stepped, in
+        // the frame that will show it, rather than in the next frame's updates, a frame's pacing later.
+        protected internal override void Update() => StartTask(LookAtEndOfFrame());
+
+        private IEnumerator LookAtEndOfFrame()
         {
+            yield return Wait.EndOfFrame;
             library ??= SceneObject.Scene.FindComponent<LibraryCanvas>(includeInactive: true);
-            // This frame's layout and drawing follow its updates: the window shows the library at its end.
             if (library is not { SceneObject.ActiveInHierarchy: true } screen || screen.availableBooksPanel.Children.Count == 0 || screen.Group.Alpha <= 0)
             {
-                return;
+                yield break;
             }
             if (!appeared)
             {
