@@ -334,9 +334,8 @@ public sealed class WebRequest : IDisposable
         int count;
         while (filled < body.Length && (count = await stream.ReadAsync(body.AsMemory(filled), token)) > 0)
         {
-            KeepAlive();
+            Received(count);
             filled += count;
-            Interlocked.Add(ref received, count);
         }
         return filled == body.Length ? body : body[..filled];
     }
@@ -368,14 +367,20 @@ public sealed class WebRequest : IDisposable
         int count;
         while ((count = await source.ReadAsync(chunk, token)) > 0)
         {
-            KeepAlive();
-            if (Interlocked.Read(ref received) + count > maxBodyBytes)
-            {
-                throw new InvalidDataException($"The answer holds more than the {maxBodyBytes} bytes taken");
-            }
+            Received(count);
             await target.WriteAsync(chunk.AsMemory(0, count), token);
-            Interlocked.Add(ref received, count);
         }
+    }
+
+    /// <summary>Counts <paramref name="count"/> more bytes of the answer, held to the body bound; the idle time-out starts again.</summary>
+    private void Received(int count)
+    {
+        KeepAlive();
+        if (Interlocked.Read(ref received) + count > maxBodyBytes)
+        {
+            throw new InvalidDataException($"The answer holds more than the {maxBodyBytes} bytes taken");
+        }
+        Interlocked.Add(ref received, count);
     }
 
     /// <summary>Bytes moved: the idle time-out starts again.</summary>
