@@ -29,7 +29,7 @@ public class CatalogueBuildBenchmarks
     {
         document = SyntheticAppData.Generate(Books, 8);
         host = new CatalogueHost();
-        parsed = JsonValue.Parse(document, MaxDocumentBytes);
+        parsed = JsonValue.ParseInPlace(document, MaxDocumentBytes);
         Console.WriteLine($"// app-data document: {document.Length:N0} bytes");
     }
 
@@ -68,8 +68,9 @@ public class CatalogueBuildBenchmarks
         return total;
     }
 
+    /// <summary>The bytes are parsed where they lie, as the app parses the file it read or the answer it received; nothing changes them.</summary>
     [Benchmark]
-    public int ParseOnly() => JsonValue.Parse(document, MaxDocumentBytes).Count;
+    public int ParseOnly() => JsonValue.ParseInPlace(document, MaxDocumentBytes).Count;
 
     [Benchmark]
     public int JsonDocumentParseOnly()
@@ -90,7 +91,7 @@ public class CatalogueBuildBenchmarks
     [Benchmark]
     public int ParseAndInstall()
     {
-        host.Store.Setup(JsonValue.Parse(document, MaxDocumentBytes));
+        host.Store.Setup(JsonValue.ParseInPlace(document, MaxDocumentBytes));
         return host.Library.bookVersions.Count;
     }
 }

@@ -22,24 +22,25 @@ public sealed partial class Book
     /// <param name="pJson">The book entry of the app-data document.</param>
     /// <param name="bundlesVersion">The record of downloaded packages.</param>
     public Book(JsonValue pJson, JsonValue bundlesVersion)
-        : this(JsonNode.Of(pJson), bundlesVersion, Tools.GetServerUrl(), RuntimeVersion.IsCurrentVersionEqualOrHigher)
+        : this(JsonNode.Of(pJson), Tools.GetServerUrl(), RuntimeVersion.IsCurrentVersionEqualOrHigher)
     {
         entryValue = pJson;
+        ApplyRecord(bundlesVersion);
     }
 
-    /// <summary>A book of a catalogue build: the field at <paramref name="pPosition"/> of <paramref name="pBookList"/>, read in place.</summary>
-    internal Book(JsonNode entry, JsonValue bundlesVersion, string serverUrl, Func<string, bool> fits, JsonValue pBookList, int pPosition)
-        : this(entry, bundlesVersion, serverUrl, fits)
+    /// <summary>A book of a catalogue build: the field at <paramref name="pPosition"/> of <paramref name="pBookList"/>, read in place.
+    /// It holds no package of the device until <see cref="ApplyRecord"/> gives it the record's.</summary>
+    internal Book(JsonNode entry, string serverUrl, Func<string, bool> fits, JsonValue pBookList, int pPosition)
+        : this(entry, serverUrl, fits)
     {
         bookList = pBookList;
         position = pPosition;
     }
 
-    private Book(JsonNode entry, JsonValue bundlesVersion, string serverUrl, Func<string, bool> fits)
+    private Book(JsonNode entry, string serverUrl, Func<string, bool> fits)
     {
         bundlesBaseUrl = serverUrl;
         (path, index) = BookEntry.ReadHead(entry);
-        ApplyRecord(bundlesVersion);
         if (BookEntry.ChoosePackage(entry, fits) is { } package)
         {
             bundleVersionServer = package.Version;

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Zorvalide.Foundation;
 using Zorvalide.Platform;
 using Zorvalide.Platform.Json;
@@ -19,6 +20,9 @@ public sealed class Library : Component
     public JsonValue bundlesVersion = JsonValue.NewObject();
     public string bundlesBaseUrl = Tools.GetServerUrl();
 
+    /// <summary>How many books one worker of a build takes at a time.</summary>
+    private const int BooksPerRun = 64;
+
     /// <summary>Packages recorded so far, so that an install can tell a record read before the latest recording.</summary>
     private int recordings;
 
@@ -33,6 +37,8 @@ public sealed class Library : Component
     /// <summary>Builds a catalogue from <paramref name="bookList"/> and the package record file, reading the document in place.
     /// It touches nothing of the scene, so a refresh runs it in the background; <paramref name="bookList"/> is then the
     /// background's until the build is installed.</summary>
+    /// <remarks>Runs of books are built on several cores and joined in document order; each run stops at its first
+    /// faulty entry, so the first run with a fault holds the fault a build in order would meet first.</remarks>
     /// <param name="serverUrl">The catalogue server's base URL, which the books and covers start from.</param>
     /// <exception cref="JsonDataException">An entry is malformed, whatever failed in reading it.</exception>
     public CatalogueBuild Build(JsonValue bookList, string serverUrl)
@@ -40,47 +46,41 @@ public sealed class Library : Component
         ArgumentNullException.ThrowIfNull(bookList);
         var recordings = Volatile.Read(ref this.recordings);
         var record = BundleRecord.Read(BundleVersionPath());
-        var books = JsonNode.Of(bookList);
-        var newBooks = new List<Book>();
-        var newVersions = new List<BuiltEdition>(EditionCount(books));
-        var position = 0;
-        foreach (var field in books.Fields)
+        var entries = new List<JsonNode.Member>();
+        foreach (var field in JsonNode.Of(bookList).Fields)
         {
-            try
+            entries.Add(field);
+        }
+        var runs = new BookRun[(entries.Count + BooksPerRun - 1) / BooksPerRun];
+        void BuildRun(int run) => runs[run] = BookRun.Build(entries, run * BooksPerRun, Math.Min(entries.Count, (run + 1) * BooksPerRun), bookList, serverUrl);
+        if (runs.Length == 1)
+        {
+            BuildRun(0);
+        }
+        else
+        {
+            Parallel.For(0, runs.Length, BuildRun);
+        }
+        var newBooks = new List<Book>(entries.Count);
+        var newVersions = new List<BuiltEdition>(runs.Sum(run => run.Editions.Count));
+        foreach (var run in runs)
+        {
+            if (run.Fault is { } fault)
             {
-                var entry = field.Value;
-                var book = new Book(entry, record.Entries, serverUrl, RuntimeVersion.IsCurrentVersionEqualOrHigher, bookList, position++);
-                newBooks.Add(book);
-                var edition = 0;
-                foreach (var version in entry.RequireObject("book_versions").Fields)
-                {
-                    newVersions.Add(BuiltEdition.Read(book, version.KeyAs(EditionEntry.Codes), version.Value, edition++));
-                }
+                ExceptionDispatchInfo.Throw(fault);
             }
-            catch (Exception error) when (error is not JsonDataException)
-            {
-                throw new JsonDataException($"The book entry \"{field.Key}\" is malformed: {error.Message}");
-            }
+            newBooks.AddRange(run.Books);
+            newVersions.AddRange(run.Editions);
+        }
+        foreach (var book in newBooks)
+        {
+            book.ApplyRecord(record.Entries);
         }
         if (record.WasDamaged)
         {
             record.FindHeldPackages(newBooks, PackageCache.ForEngine());
         }
         return new CatalogueBuild(bookList, record, newBooks, new BookVersionList(newVersions, serverUrl), recordings);
-    }
-
-    /// <summary>How many editions the books of <paramref name="bookList"/> hold, as far as they read; the room to make for them.</summary>
-    private static int EditionCount(JsonNode bookList)
-    {
-        var count = 0;
-        foreach (var book in bookList.Fields)
-        {
-            foreach (var _ in book.Value.Field("book_versions").Fields)
-            {
-                count++;
-            }
-        }
-        return count;
     }
 
     /// <summary>Puts <paramref name="build"/> in place of this catalogue. Packages recorded since its record was read are taken too.</summary>
@@ -167,5 +167,54 @@ public sealed class Library : Component
         bundlesVersion[bookPath] = entry;
         Interlocked.Increment(ref recordings);
         Tools.SaveJsonToFile(bundlesVersion, BundleVersionPath());
+    }
+
+    /// <summary>The books and editions of a run of entries of the book list, up to the first faulty entry.</summary>
+    private sealed class BookRun
+    {
+        private BookRun(List<Book> books, List<BuiltEdition> editions, JsonDataException? fault)
+        {
+            Books = books;
+            Editions = editions;
+            Fault = fault;
+        }
+
+        public List<Book> Books { get; }
+
+        public List<BuiltEdition> Editions { get; }
+
+        /// <summary>What the first faulty entry of the run failed with; the run stopped there.</summary>
+        public JsonDataException? Fault { get; }
+
+        /// <summary>Builds the entries from <paramref name="start"/> up to <paramref name="end"/>, without the package record.</summary>
+        public static BookRun Build(List<JsonNode.Member> entries, int start, int end, JsonValue bookList, string serverUrl)
+        {
+            var books = new List<Book>(end - start);
+            var editions = new List<BuiltEdition>();
+            for (var position = start; position < end; position++)
+            {
+                var field = entries[position];
+                try
+                {
+                    var entry = field.Value;
+                    var book = new Book(entry, serverUrl, RuntimeVersion.IsCurrentVersionEqualOrHigher, bookList, position);
+                    books.Add(book);
+                    var edition = 0;
+                    foreach (var version in entry.RequireObject("book_versions").Fields)
+                    {
+                        editions.Add(BuiltEdition.Read(book, version.KeyAs(EditionEntry.Codes), version.Value, edition++));
+                    }
+                }
+                catch (JsonDataException error)
+                {
+                    return new BookRun(books, editions, error);
+                }
+                catch (Exception error)
+                {
+                    return new BookRun(books, editions, new JsonDataException($"The book entry \"{field.Key}\" is malformed: {error.Message}"));
+                }
+            }
+            return new BookRun(books, editions, null);
+        }
     }
 }

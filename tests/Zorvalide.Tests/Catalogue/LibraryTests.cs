@@ -159,6 +159,39 @@ public sealed class LibraryTests : IDisposable
         Assert.Equal(["9"], library.bookVersions.Select(version => version.serverId));
     }
 
+    /// <summary>A book list of <paramref name="count"/> books "b0" … with two editions each, whose entry <paramref name="i"/> is <paramref name="entry"/>(i) when given.</summary>
+    private static string ManyBooks(int count, Func<int, string?>? entry = null) => string.Join(",", Enumerable.Range(0, count).Select(i =>
+        $"\"b{i}\": " + (entry?.Invoke(i) ?? Book($"b{i}", $$""" "fr": {{Edition("fr", id: $"{2 * i}")}}, "en": {{Edition("en", id: $"{2 * i + 1}")}} """))));
+
+    [Fact]
+    public void ALargeCatalogueKeepsTheDocumentsOrderAndTheRecord()
+    {
+        Record("""{"b7":{"url":"/b7.zip","version":2},"b450":{"url":"/b450.zip","version":5}}""");
+        Build(ManyBooks(500));
+
+        Assert.Equal(Enumerable.Range(0, 500).Select(i => $"b{i}"), library.books.Select(book => book.path));
+        Assert.Equal(Enumerable.Range(0, 1000).Select(i => $"{i}"), library.bookVersions.Select(version => version.serverId));
+        Assert.All(Enumerable.Range(0, 1000), i => Assert.Same(library.books[i / 2], library.bookVersions[i].book));
+        Assert.Equal("b321", library.books[321].json["path"]?.AsString);
+        Assert.Equal(["b7", "b450"], library.books.Where(book => book.hasBundleDownloaded).Select(book => book.path));
+        Assert.Equal(("/b450.zip", 5), (library.books[450].bundlePathLocal, library.books[450].bundleVersionLocal));
+    }
+
+    [Fact]
+    public void OfSeveralFaultyEntriesTheFirstInTheDocumentIsReported()
+    {
+        string? Faulty(int i) => i switch
+        {
+            40 => """{"path":"b/forty","index":1,"bundles":{"android":[]},"book_versions":{}}""",
+            300 => """{"path":"../three-hundred","index":1,"bundles":{"android":[]},"book_versions":{}}""",
+            _ => null,
+        };
+
+        var error = Assert.Throws<JsonDataException>(() => Build(ManyBooks(400, Faulty)));
+        Assert.Contains("b/forty", error.Message);
+        Assert.Empty(library.books);
+    }
+
     [Theory]
     [InlineData("[1,2]")]
     [InlineData("not json at all")]
