@@ -9,15 +9,15 @@ namespace Zorvalide.Catalogue;
 /// on the frame thread only.</remarks>
 public sealed class BookVersionList : IReadOnlyList<BookVersion>
 {
-    private readonly List<BuiltEdition> editions;
+    private readonly BuiltEdition[] editions;
     private readonly string serverUrl;
     private readonly BookVersion?[] made;
 
-    internal BookVersionList(List<BuiltEdition> editions, string serverUrl)
+    internal BookVersionList(BuiltEdition[] editions, string serverUrl)
     {
         this.editions = editions;
         this.serverUrl = serverUrl;
-        made = new BookVersion?[editions.Count];
+        made = new BookVersion?[editions.Length];
     }
 
     public static BookVersionList Empty { get; } = new([], "");

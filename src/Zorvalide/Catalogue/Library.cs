@@ -37,8 +37,8 @@ public sealed class Library : Component
     /// <summary>Builds a catalogue from <paramref name="bookList"/> and the package record file, reading the document in place.
     /// It touches nothing of the scene, so a refresh runs it in the background; <paramref name="bookList"/> is then the
     /// background's until the build is installed.</summary>
-    /// <remarks>Runs of books are built on several cores and joined in document order; each run stops at its first
-    /// faulty entry, so the first run with a fault holds the fault a build in order would meet first.</remarks>
+    /// <remarks>Runs of books are built on several cores, each into its own places of the catalogue; each run stops at its
+    /// first faulty entry, so the first run with a fault holds the fault a build in order would meet first.</remarks>
     /// <param name="serverUrl">The catalogue server's base URL, which the books and covers start from.</param>
     /// <exception cref="JsonDataException">An entry is malformed, whatever failed in reading it.</exception>
     public CatalogueBuild Build(JsonValue bookList, string serverUrl)
@@ -46,32 +46,21 @@ public sealed class Library : Component
         ArgumentNullException.ThrowIfNull(bookList);
         var recordings = Volatile.Read(ref this.recordings);
         var record = BundleRecord.Read(BundleVersionPath());
-        var entries = new List<JsonNode.Member>();
-        foreach (var field in JsonNode.Of(bookList).Fields)
+        var build = new BookListBuild(bookList, serverUrl);
+        var faults = new JsonDataException?[build.RunCount];
+        if (faults.Length == 1)
         {
-            entries.Add(field);
-        }
-        var runs = new BookRun[(entries.Count + BooksPerRun - 1) / BooksPerRun];
-        void BuildRun(int run) => runs[run] = BookRun.Build(entries, run * BooksPerRun, Math.Min(entries.Count, (run + 1) * BooksPerRun), bookList, serverUrl);
-        if (runs.Length == 1)
-        {
-            BuildRun(0);
+            faults[0] = build.BuildRun(0);
         }
         else
         {
-            Parallel.For(0, runs.Length, BuildRun);
+            Parallel.For(0, faults.Length, run => faults[run] = build.BuildRun(run));
         }
-        var newBooks = new List<Book>(entries.Count);
-        var newVersions = new List<BuiltEdition>(runs.Sum(run => run.Editions.Count));
-        foreach (var run in runs)
+        if (Array.Find(faults, fault => fault != null) is { } firstFault)
         {
-            if (run.Fault is { } fault)
-            {
-                ExceptionDispatchInfo.Throw(fault);
-            }
-            newBooks.AddRange(run.Books);
-            newVersions.AddRange(run.Editions);
+            ExceptionDispatchInfo.Throw(firstFault);
         }
+        var newBooks = new List<Book>(build.Books);
         foreach (var book in newBooks)
         {
             book.ApplyRecord(record.Entries);
@@ -80,7 +69,7 @@ public sealed class Library : Component
         {
             record.FindHeldPackages(newBooks, PackageCache.ForEngine());
         }
-        return new CatalogueBuild(bookList, record, newBooks, new BookVersionList(newVersions, serverUrl), recordings);
+        return new CatalogueBuild(bookList, record, newBooks, new BookVersionList(build.Editions, serverUrl), recordings);
     }
 
     /// <summary>Puts <paramref name="build"/> in place of this catalogue. Packages recorded since its record was read are taken too.</summary>
@@ -169,52 +158,72 @@ public sealed class Library : Component
         Tools.SaveJsonToFile(bundlesVersion, BundleVersionPath());
     }
 
-    /// <summary>The books and editions of a run of entries of the book list, up to the first faulty entry.</summary>
-    private sealed class BookRun
+    /// <summary>The books and editions of a book list, made in runs of <see cref="BooksPerRun"/> entries, each into its own
+    /// places, so that runs can be made on several threads at once. The package record is left to the caller.</summary>
+    private sealed class BookListBuild
     {
-        private BookRun(List<Book> books, List<BuiltEdition> editions, JsonDataException? fault)
+        private readonly List<JsonNode.Member> entries = [];
+
+        /// <summary>Where the editions of each run start in <see cref="Editions"/>.</summary>
+        private readonly List<int> editionStarts = [];
+        private readonly JsonValue bookList;
+        private readonly string serverUrl;
+
+        public BookListBuild(JsonValue bookList, string serverUrl)
         {
-            Books = books;
-            Editions = editions;
-            Fault = fault;
+            this.bookList = bookList;
+            this.serverUrl = serverUrl;
+            var editions = 0;
+            foreach (var field in JsonNode.Of(bookList).Fields)
+            {
+                if (entries.Count % BooksPerRun == 0)
+                {
+                    editionStarts.Add(editions);
+                }
+                entries.Add(field);
+                foreach (var _ in field.Value.Field("book_versions").Fields)
+                {
+                    editions++;
+                }
+            }
+            Books = new Book[entries.Count];
+            Editions = new BuiltEdition[editions];
         }
 
-        public List<Book> Books { get; }
+        public int RunCount => editionStarts.Count;
 
-        public List<BuiltEdition> Editions { get; }
+        public Book[] Books { get; }
 
-        /// <summary>What the first faulty entry of the run failed with; the run stopped there.</summary>
-        public JsonDataException? Fault { get; }
+        public BuiltEdition[] Editions { get; }
 
-        /// <summary>Builds the entries from <paramref name="start"/> up to <paramref name="end"/>, without the package record.</summary>
-        public static BookRun Build(List<JsonNode.Member> entries, int start, int end, JsonValue bookList, string serverUrl)
+        /// <summary>Makes the books and editions of run <paramref name="run"/>; what its first faulty entry failed with, the run stopping there.</summary>
+        public JsonDataException? BuildRun(int run)
         {
-            var books = new List<Book>(end - start);
-            var editions = new List<BuiltEdition>();
-            for (var position = start; position < end; position++)
+            var edition = editionStarts[run];
+            var end = Math.Min(entries.Count, (run + 1) * BooksPerRun);
+            for (var position = run * BooksPerRun; position < end; position++)
             {
                 var field = entries[position];
                 try
                 {
                     var entry = field.Value;
-                    var book = new Book(entry, serverUrl, RuntimeVersion.IsCurrentVersionEqualOrHigher, bookList, position);
-                    books.Add(book);
-                    var edition = 0;
+                    var book = Books[position] = new Book(entry, serverUrl, RuntimeVersion.IsCurrentVersionEqualOrHigher, bookList, position);
+                    var place = 0;
                     foreach (var version in entry.RequireObject("book_versions").Fields)
                     {
-                        editions.Add(BuiltEdition.Read(book, version.KeyAs(EditionEntry.Codes), version.Value, edition++));
+                        Editions[edition++] = BuiltEdition.Read(book, version.KeyAs(EditionEntry.Codes), version.Value, place++);
                     }
                 }
                 catch (JsonDataException error)
                 {
-                    return new BookRun(books, editions, error);
+                    return error;
                 }
                 catch (Exception error)
                 {
-                    return new BookRun(books, editions, new JsonDataException($"The book entry \"{field.Key}\" is malformed: {error.Message}"));
+                    return new JsonDataException($"The book entry \"{field.Key}\" is malformed: {error.Message}");
                 }
             }
-            return new BookRun(books, editions, null);
+            return null;
         }
     }
 }
