@@ -28,9 +28,6 @@ internal sealed class JsonTape
     private const int ChunkLength = 1 << ChunkShift;
     private const int ChunkMask = ChunkLength - 1;
 
-    private static readonly SearchValues<byte> NumberBytes = SearchValues.Create("0123456789+-.eE"u8);
-    private static readonly SearchValues<byte> StringStops = SearchValues.Create(
-        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000A\u000B\u000C\u000D\u000E\u000F\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F"u8);
     private static readonly SearchValues<byte> HexDigits = SearchValues.Create("0123456789abcdefABCDEF"u8);
     private static readonly SearchValues<byte> SimpleEscapes = SearchValues.Create("\"\\/bfnrt"u8);
 
@@ -303,27 +300,37 @@ internal sealed class JsonTape
     }
 
     /// <summary>The position of the first quote, backslash or control character from <paramref name="at"/> on, or -1.</summary>
-    /// <remarks>Most texts of a document are short: their end is looked for in the next 16 bytes before a search of the rest.</remarks>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    /// <remarks>Its own loop rather than the runtime's searches: their wider vector paths are compiled only once the app
+    /// runs, so a document parsed at the start would meet them unoptimised.</remarks>
     private static int StringStop(ReadOnlySpan<byte> text, int at)
     {
-        if (Vector128.IsHardwareAccelerated && at <= text.Length - Vector128<byte>.Count)
+        if (Vector128.IsHardwareAccelerated)
         {
-            var bytes = Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(text), (nuint)at);
-            var stops = Vector128.Equals(bytes, Vector128.Create((byte)'"'))
-                | Vector128.Equals(bytes, Vector128.Create((byte)'\\'))
-                | Vector128.LessThan(bytes, Vector128.Create((byte)' '));
-            var mask = stops.ExtractMostSignificantBits();
-            if (mask != 0)
+            ref var first = ref MemoryMarshal.GetReference(text);
+            var quote = Vector128.Create((byte)'"');
+            var backslash = Vector128.Create((byte)'\\');
+            var space = Vector128.Create((byte)' ');
+            for (; at <= text.Length - Vector128<byte>.Count; at += Vector128<byte>.Count)
             {
-                return at + BitOperations.TrailingZeroCount(mask);
+                var bytes = Vector128.LoadUnsafe(ref first, (nuint)at);
+                var stops = Vector128.Equals(bytes, quote) | Vector128.Equals(bytes, backslash) | Vector128.LessThan(bytes, space);
+                var mask = stops.ExtractMostSignificantBits();
+                if (mask != 0)
+                {
+                    return at + BitOperations.TrailingZeroCount(mask);
+                }
             }
-
-            at += Vector128<byte>.Count;
         }
 
-        var stop = text[at..].IndexOfAny(StringStops);
-        return stop < 0 ? -1 : at + stop;
+        for (; at < text.Length; at++)
+        {
+            if (text[at] is (byte)'"' or (byte)'\\' or < (byte)' ')
+            {
+                return at;
+            }
+        }
+
+        return -1;
     }
 
     private static int Literal(ReadOnlySpan<byte> text, int at, ReadOnlySpan<byte> literal) =>
@@ -438,21 +445,26 @@ internal sealed class JsonTape
         var rest = Bytes.AsSpan(start);
         if (rest[0] != (byte)'"')
         {
-            var end = rest.IndexOfAnyExcept(NumberBytes);
-            return end < 0 ? rest : rest[..end];
-        }
-
-        rest = rest[1..];
-        var length = 0;
-        while (true)
-        {
-            length += rest[length..].IndexOfAny((byte)'"', (byte)'\\');
-            if (rest[length] == (byte)'"')
+            var end = 0;
+            while (end < rest.Length && rest[end] is (>= (byte)'0' and <= (byte)'9') or (byte)'+' or (byte)'-' or (byte)'.' or (byte)'e' or (byte)'E')
             {
-                return rest[..length];
+                end++;
             }
 
-            length += 2;
+            return rest[..end];
+        }
+
+        // A parsed text holds no control character: its first stop is its closing quote or an escape.
+        var at = start + 1;
+        while (true)
+        {
+            at = StringStop(Bytes, at);
+            if (Bytes[at] == (byte)'"')
+            {
+                return Bytes.AsSpan(start + 1, at - start - 1);
+            }
+
+            at += 2;
         }
     }
 

@@ -25,7 +25,12 @@ public sealed class JsonScanTests
         for (var length = 0; length < 40; length++)
         {
             var text = new string('x', length);
-            TakenAsTheReaderDoes(Encoding.UTF8.GetBytes($$"""{"{{text}}":"{{text}}","e":"{{text}}\"{{text}}\u00e9","n":1}"""));
+            var bytes = Encoding.UTF8.GetBytes($$"""{"{{text}}":"{{text}}","e":"{{text}}\"{{text}}\u00e9","n":12e-1}""");
+            TakenAsTheReaderDoes(bytes);
+
+            var read = JsonNode.Of(JsonValue.Parse(bytes));
+            Assert.Equal(text + "\\\"" + text + "\\u00e9", read.Field("e").AsString);
+            Assert.Equal(1.2f, read.Field("n").AsFloat);
         }
     }
 
