@@ -25,28 +25,31 @@ internal static class LibraryVisibleTime
 
         // The fades step at the end of the frame, after the updates: the library is looked at once they have stepped, in
         // the frame that will show it, rather than in the next frame's updates, a frame's pacing later.
-        protected internal override void Update() => StartTask(LookAtEndOfFrame());
+        protected internal override void Start() => StartTask(LookAtEachFrameEnd());
 
-        private IEnumerator LookAtEndOfFrame()
+        private IEnumerator LookAtEachFrameEnd()
         {
-            yield return Wait.EndOfFrame;
-            library ??= SceneObject.Scene.FindComponent<LibraryCanvas>(includeInactive: true);
-            if (library is not { SceneObject.ActiveInHierarchy: true } screen || screen.availableBooksPanel.Children.Count == 0 || screen.Group.Alpha <= 0)
+            while (true)
             {
-                yield break;
-            }
-            if (!appeared)
-            {
-                // The transition's fade-in has begun: the library is on the screen, not yet whole.
-                appeared = true;
-                Report("Library first drawn", screen);
-            }
-            if (screen.Group.Alpha >= 1)
-            {
-                Report("Library visible", screen);
-                Enabled = false;
-                // The app ends once this frame is drawn.
-                Platform.Engine.Device.Quit();
+                yield return Wait.EndOfFrame;
+                library ??= SceneObject.Scene.FindComponent<LibraryCanvas>(includeInactive: true);
+                if (library is not { SceneObject.ActiveInHierarchy: true } screen || screen.availableBooksPanel.Children.Count == 0 || screen.Group.Alpha <= 0)
+                {
+                    continue;
+                }
+                if (!appeared)
+                {
+                    // The transition's fade-in has begun: the library is on the screen, not yet whole.
+                    appeared = true;
+                    Report("Library first drawn", screen);
+                }
+                if (screen.Group.Alpha >= 1)
+                {
+                    Report("Library visible", screen);
+                    // The app ends once this frame is drawn.
+                    Platform.Engine.Device.Quit();
+                    yield break;
+                }
             }
         }
 

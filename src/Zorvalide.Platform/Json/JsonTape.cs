@@ -445,13 +445,8 @@ internal sealed class JsonTape
         var rest = Bytes.AsSpan(start);
         if (rest[0] != (byte)'"')
         {
-            var end = 0;
-            while (end < rest.Length && rest[end] is (>= (byte)'0' and <= (byte)'9') or (byte)'+' or (byte)'-' or (byte)'.' or (byte)'e' or (byte)'E')
-            {
-                end++;
-            }
-
-            return rest[..end];
+            // A parsed number is in JSON's grammar: its end is found.
+            return rest[..NumberEnd(rest, 0)];
         }
 
         // A parsed text holds no control character: its first stop is its closing quote or an escape.

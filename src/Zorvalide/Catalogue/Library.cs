@@ -48,14 +48,7 @@ public sealed class Library : Component
         var record = BundleRecord.Read(BundleVersionPath());
         var build = new BookListBuild(bookList, serverUrl);
         var faults = new JsonDataException?[build.RunCount];
-        if (faults.Length == 1)
-        {
-            faults[0] = build.BuildRun(0);
-        }
-        else
-        {
-            Parallel.For(0, faults.Length, run => faults[run] = build.BuildRun(run));
-        }
+        Parallel.For(0, faults.Length, run => faults[run] = build.BuildRun(run));
         if (Array.Find(faults, fault => fault != null) is { } firstFault)
         {
             ExceptionDispatchInfo.Throw(firstFault);
